@@ -1,0 +1,464 @@
+using System.Numerics;
+using System.Text.Json;
+using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Mathematics;
+using Tumbleforge.Platform.Scene;
+
+namespace Tumbleforge.Platform.Assets;
+
+/// <summary>
+/// Packaged content: JSON files under the content folder, loaded by resource path without the
+/// extension ("Prefabs/Screens/GameScreen" reads content/Prefabs/Screens/GameScreen.json).
+/// A configuration asset file holds {"type": "...", fields}; a template file holds one object
+/// {"name", "tag", "layer", "active", "position", "rotation", "scale", "components": [...], "children": [...]};
+/// a scene file holds {"scene": "Name", "objects": [...]}. Problems are logged with file, object and field,
+/// and a broken field keeps its default so the rest of the asset still works.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, EngineObject?> s_cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, SceneAsset> s_scenes = new(StringComparer.Ordinal);
+    private static string? s_contentRoot;
+
+    public static string ContentRoot
+    {
+        get => s_contentRoot ??= Path.Combine(AppContext.BaseDirectory, "content");
+        set
+        {
+            s_contentRoot = Path.GetFullPath(value);
+            ClearCache();
+        }
+    }
+
+    public static void ClearCache()
+    {
+        s_cache.Clear();
+        s_scenes.Clear();
+    }
+
+    public static string DescribePath(string path) => Path.Combine(ContentRoot, path + ".json");
+
+    public static bool Exists(string path) => File.Exists(DescribePath(path));
+
+    /// <summary>The asset at <paramref name="path"/>, or null if there is no such file or it is not a <typeparamref name="T"/>.</summary>
+    public static T? Load<T>(string path)
+        where T : class
+    {
+        var problems = new List<ContentProblem>();
+        var asset = LoadAsset(path, typeof(T), null, problems);
+        foreach (var problem in problems)
+        {
+            Log.Error(problem.ToString());
+        }
+
+        return asset switch
+        {
+            T match => match,
+            SceneObject root when typeof(Component).IsAssignableFrom(typeof(T)) => root.GetComponent<T>(),
+            _ => null,
+        };
+    }
+
+    public static SceneAsset LoadScene(string name)
+    {
+        var path = name.Contains('/') ? name : "Scenes/" + name;
+        if (s_scenes.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+
+        var problems = new List<ContentProblem>();
+        var scene = ReadScene(path, problems);
+        foreach (var problem in problems)
+        {
+            Log.Error(problem.ToString());
+        }
+
+        if (scene is null)
+        {
+            throw new ContentException(problems);
+        }
+
+        s_scenes[path] = scene;
+        return scene;
+    }
+
+    internal static EngineObject? LoadAsset(string path, Type wanted, LoadContext referrer) =>
+        LoadAsset(path, wanted, referrer, referrer.Problems);
+
+    private static EngineObject? LoadAsset(string path, Type wanted, LoadContext? referrer, List<ContentProblem> problems)
+    {
+        path = path.Replace('\\', '/').Trim('/');
+        if (s_cache.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+
+        var file = DescribePath(path);
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        var document = Parse(file, problems);
+        if (document is null)
+        {
+            s_cache[path] = null;
+            return null;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            var context = new LoadContext(RelativeName(file), problems);
+            if (root.TryGetProperty("type", out _) && !root.TryGetProperty("components", out _))
+            {
+                return ReadConfig(path, root, wanted, context);
+            }
+
+            var template = BuildObject(root, context, parentPath: null);
+            if (template is null)
+            {
+                s_cache[path] = null;
+                return null;
+            }
+
+            // Cached before its fields are read, so templates that name each other resolve.
+            s_cache[path] = template;
+            context.Roots.Add(template);
+            ApplyPendingFields(context);
+            return template;
+        }
+    }
+
+    /// <summary>Loads every asset under the content folder and returns every problem found.</summary>
+    public static List<ContentProblem> CheckAll()
+    {
+        ClearCache();
+        var problems = new List<ContentProblem>();
+        if (!Directory.Exists(ContentRoot))
+        {
+            problems.Add(new ContentProblem(ContentRoot, string.Empty, string.Empty, "the content folder does not exist"));
+            return problems;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var path = Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
+            path = path[..^".json".Length];
+            if (path.StartsWith("Scenes/", StringComparison.Ordinal))
+            {
+                ReadScene(path, problems);
+            }
+            else
+            {
+                LoadAsset(path, typeof(EngineObject), null, problems);
+            }
+        }
+
+        ClearCache();
+        return problems;
+    }
+
+    private static JsonDocument? Parse(string file, List<ContentProblem> problems)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException exception)
+        {
+            problems.Add(new ContentProblem(RelativeName(file), string.Empty, string.Empty, $"not valid JSON (line {exception.LineNumber + 1}): {exception.Message}"));
+        }
+        catch (IOException exception)
+        {
+            problems.Add(new ContentProblem(RelativeName(file), string.Empty, string.Empty, $"cannot be read: {exception.Message}"));
+        }
+
+        return null;
+    }
+
+    private static string RelativeName(string file) => "content/" + Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
+
+    private static EngineObject? ReadConfig(string path, JsonElement root, Type wanted, LoadContext context)
+    {
+        var typeName = root.GetProperty("type");
+        if (typeName.ValueKind != JsonValueKind.String)
+        {
+            context.Problem(string.Empty, "type", "expected the name of a configuration asset type");
+            return null;
+        }
+
+        var type = TypeDirectory.Find(typeName.GetString()!, typeof(ConfigAsset), out var ambiguity);
+        if (type is null)
+        {
+            context.Problem(string.Empty, "type", ambiguity is null ? $"no configuration asset type named '{typeName.GetString()}'" : $"'{typeName.GetString()}' is ambiguous: {ambiguity}");
+            return null;
+        }
+
+        if (!wanted.IsAssignableFrom(type) && wanted != typeof(EngineObject))
+        {
+            return null;
+        }
+
+        var asset = (ConfigAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        asset.Name = Path.GetFileName(path);
+        s_cache[path] = asset;
+        var reader = new ValueReader(context);
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.Name == "type")
+            {
+                continue;
+            }
+
+            var field = AuthoredFields.Find(type, member.Name);
+            if (field is null)
+            {
+                context.Problem(string.Empty, member.Name, $"{type.Name} has no authored field named '{member.Name}'");
+                continue;
+            }
+
+            if (reader.TryRead(member.Value, field.FieldType, string.Empty, member.Name, out var value))
+            {
+                field.SetValue(asset, value);
+            }
+        }
+
+        return asset;
+    }
+
+    private static SceneAsset? ReadScene(string path, List<ContentProblem> problems)
+    {
+        var file = DescribePath(path);
+        if (!File.Exists(file))
+        {
+            problems.Add(new ContentProblem("content/" + path + ".json", string.Empty, string.Empty, "no such scene file"));
+            return null;
+        }
+
+        using var document = Parse(file, problems);
+        if (document is null)
+        {
+            return null;
+        }
+
+        var root = document.RootElement;
+        var context = new LoadContext(RelativeName(file), problems);
+        var name = root.TryGetProperty("scene", out var sceneName) && sceneName.ValueKind == JsonValueKind.String ? sceneName.GetString()! : Path.GetFileName(path);
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            context.Problem(string.Empty, "objects", "a scene needs an array of objects");
+            return null;
+        }
+
+        foreach (var item in objects.EnumerateArray())
+        {
+            var obj = BuildObject(item, context, parentPath: null);
+            if (obj is not null)
+            {
+                context.Roots.Add(obj);
+            }
+        }
+
+        ApplyPendingFields(context);
+        return new SceneAsset(name, context.Roots);
+    }
+
+    private static SceneObject? BuildObject(JsonElement json, LoadContext context, string? parentPath)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            context.Problem(parentPath ?? string.Empty, string.Empty, "expected an object description");
+            return null;
+        }
+
+        var name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
+        var path = parentPath is null ? name : parentPath + "/" + name;
+        var obj = SceneObject.CreateDetached(name);
+        var reader = new ValueReader(context);
+
+        foreach (var member in json.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "name":
+                case "components":
+                case "children":
+                    break;
+                case "tag":
+                    obj.Tag = member.Value.GetString() ?? "Untagged";
+                    break;
+                case "layer":
+                    ReadLayer(member.Value, obj, context, path);
+                    break;
+                case "active":
+                    if (reader.TryRead(member.Value, typeof(bool), path, "active", out var active) && active is false)
+                    {
+                        obj.SetActive(false);
+                    }
+
+                    break;
+                case "position":
+                    if (reader.TryRead(member.Value, typeof(Vector3), path, "position", out var position))
+                    {
+                        obj.Transform.LocalPosition = (Vector3)position!;
+                    }
+
+                    break;
+                case "rotation":
+                    if (reader.TryRead(member.Value, typeof(Quaternion), path, "rotation", out var rotation))
+                    {
+                        obj.Transform.LocalRotation = (Quaternion)rotation!;
+                    }
+
+                    break;
+                case "scale":
+                    if (member.Value.ValueKind == JsonValueKind.Number)
+                    {
+                        obj.Transform.LocalScale = new Vector3(member.Value.GetSingle());
+                    }
+                    else if (reader.TryRead(member.Value, typeof(Vector3), path, "scale", out var scale))
+                    {
+                        obj.Transform.LocalScale = (Vector3)scale!;
+                    }
+
+                    break;
+                default:
+                    context.Problem(path, member.Name, "unknown object property (expected name, tag, layer, active, position, rotation, scale, components, children)");
+                    break;
+            }
+        }
+
+        if (json.TryGetProperty("components", out var components))
+        {
+            BuildComponents(components, obj, context, path);
+        }
+
+        if (json.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+            {
+                context.Problem(path, "children", "expected an array of objects");
+            }
+            else
+            {
+                foreach (var child in children.EnumerateArray())
+                {
+                    var childObject = BuildObject(child, context, path);
+                    if (childObject is not null)
+                    {
+                        obj.Transform.AttachChildDetached(childObject.Transform);
+                    }
+                }
+            }
+        }
+
+        return obj;
+    }
+
+    private static void ReadLayer(JsonElement value, SceneObject obj, LoadContext context, string path)
+    {
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && number is >= 0 and < 32)
+        {
+            obj.Layer = number;
+        }
+        else if (value.ValueKind == JsonValueKind.String && Layers.NameToLayer(value.GetString()!) is var layer and >= 0)
+        {
+            obj.Layer = layer;
+        }
+        else
+        {
+            context.Problem(path, "layer", $"expected a layer number 0 to 31 or a layer name ({string.Join(", ", Layers.Names)})");
+        }
+    }
+
+    private static void BuildComponents(JsonElement components, SceneObject obj, LoadContext context, string path)
+    {
+        if (components.ValueKind != JsonValueKind.Array)
+        {
+            context.Problem(path, "components", "expected an array of components");
+            return;
+        }
+
+        var index = 0;
+        foreach (var item in components.EnumerateArray())
+        {
+            var label = $"components[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+            {
+                context.Problem(path, label, "a component needs a \"type\"");
+                continue;
+            }
+
+            var type = TypeDirectory.Find(typeName.GetString()!, typeof(Component), out var ambiguity);
+            if (type is null || type == typeof(Transform))
+            {
+                context.Problem(path, label + ".type", ambiguity is null ? $"no component type named '{typeName.GetString()}'" : $"'{typeName.GetString()}' is ambiguous: {ambiguity}");
+                continue;
+            }
+
+            Component component;
+            try
+            {
+                component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            catch (Exception exception) when (exception is MissingMethodException or System.Reflection.TargetInvocationException)
+            {
+                context.Problem(path, label + ".type", $"{type.Name} cannot be created: {exception.InnerException?.Message ?? exception.Message}");
+                continue;
+            }
+
+            component.Attach(obj);
+            obj.ComponentList.Add(component);
+            s_pending.Add((context, component, item.Clone(), path));
+        }
+    }
+
+    [ThreadStatic]
+    private static List<(LoadContext Context, Component Component, JsonElement Json, string Path)>? t_pending;
+
+    private static List<(LoadContext Context, Component Component, JsonElement Json, string Path)> s_pending => t_pending ??= new();
+
+    private static void ApplyPendingFields(LoadContext context)
+    {
+        // Only this file's components: a nested load of another asset has its own entries.
+        var mine = s_pending.Where(p => p.Context == context).ToList();
+        s_pending.RemoveAll(p => p.Context == context);
+        var reader = new ValueReader(context);
+        foreach (var (_, component, json, path) in mine)
+        {
+            var type = component.GetType();
+            var label = type.Name;
+            foreach (var member in json.EnumerateObject())
+            {
+                if (member.Name == "type")
+                {
+                    continue;
+                }
+
+                if (member.Name == "enabled")
+                {
+                    if (component is Behaviour behaviour && member.Value.ValueKind == JsonValueKind.False)
+                    {
+                        behaviour.SetEnabledSilently(false);
+                    }
+
+                    continue;
+                }
+
+                var field = AuthoredFields.Find(type, member.Name);
+                if (field is null)
+                {
+                    context.Problem(path, $"{label}.{member.Name}", $"{type.Name} has no authored field named '{member.Name}'");
+                    continue;
+                }
+
+                if (reader.TryRead(member.Value, field.FieldType, path, $"{label}.{member.Name}", out var value))
+                {
+                    field.SetValue(component, value);
+                }
+            }
+        }
+    }
+}

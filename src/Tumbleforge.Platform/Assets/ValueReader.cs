@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Tumbleforge.Platform.Mathematics;
+using Tumbleforge.Platform.Scene;
+
+namespace Tumbleforge.Platform.Assets;
+
+/// <summary>
+/// Turns JSON values into field values. Scalars, vectors ([x, y, z]), rotations (Euler degrees),
+/// colours ([r, g, b, a] or "#RRGGBBAA"), enums by name, arrays and lists, plain records as objects,
+/// and references: {"ref": "Child/Path"} inside the same template, {"asset": "Prefabs/Name"} to another asset.
+/// </summary>
+internal sealed class ValueReader
+{
+    private readonly LoadContext _context;
+
+    public ValueReader(LoadContext context) => _context = context;
+
+    /// <summary>Reads a value; returns false and records a problem when it does not fit the type.</summary>
+    public bool TryRead(JsonElement json, Type type, string objectPath, string field, out object? value)
+    {
+        value = null;
+        try
+        {
+            value = Read(json, type, objectPath, field);
+            return true;
+        }
+        catch (FormatProblem problem)
+        {
+            _context.Problem(objectPath, field, problem.Message);
+            return false;
+        }
+    }
+
+    private object? Read(JsonElement json, Type type, string objectPath, string field)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying is not null)
+        {
+            return json.ValueKind == JsonValueKind.Null ? null : Read(json, underlying, objectPath, field);
+        }
+
+        if (type == typeof(string))
+        {
+            return json.ValueKind switch
+            {
+                JsonValueKind.String => json.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw Expected("a string", json),
+            };
+        }
+
+        if (type == typeof(bool))
+        {
+            return json.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Expected("true or false", json),
+            };
+        }
+
+        if (type == typeof(int))
+        {
+            return json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var i) ? i : throw Expected("a 32-bit integer", json);
+        }
+
+        if (type == typeof(long))
+        {
+            return json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var l) ? l : throw Expected("a 64-bit integer", json);
+        }
+
+        if (type == typeof(float))
+        {
+            return json.ValueKind == JsonValueKind.Number ? json.GetSingle() : throw Expected("a number", json);
+        }
+
+        if (type == typeof(double))
+        {
+            return json.ValueKind == JsonValueKind.Number ? json.GetDouble() : throw Expected("a number", json);
+        }
+
+        if (type.IsEnum)
+        {
+            return ReadEnum(json, type);
+        }
+
+        if (type == typeof(Vector2))
+        {
+            var f = Floats(json, 2, 2);
+            return new Vector2(f[0], f[1]);
+        }
+
+        if (type == typeof(Vector3))
+        {
+            var f = Floats(json, 3, 3);
+            return new Vector3(f[0], f[1], f[2]);
+        }
+
+        if (type == typeof(Vector4))
+        {
+            var f = Floats(json, 4, 4);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+
+        if (type == typeof(Quaternion))
+        {
+            var f = Floats(json, 3, 4);
+            return f.Length == 3 ? MathUtil.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+        }
+
+        if (type == typeof(Vector2Int))
+        {
+            if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() != 2
+                || !json[0].TryGetInt32(out var x) || !json[1].TryGetInt32(out var y))
+            {
+                throw Expected("[x, y] with two integers", json);
+            }
+
+            return new Vector2Int(x, y);
+        }
+
+        if (type == typeof(Color))
+        {
+            if (json.ValueKind == JsonValueKind.String)
+            {
+                return Color.TryParseHex(json.GetString()!, out var hex) ? hex : throw Expected("a colour \"#RRGGBB\" or \"#RRGGBBAA\"", json);
+            }
+
+            var f = Floats(json, 3, 4);
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            var items = ReadItems(json, element, objectPath, field);
+            var array = Array.CreateInstance(element, items.Count);
+            for (var i = 0; i < items.Count; i++)
+            {
+                array.SetValue(items[i], i);
+            }
+
+            return array;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var element = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in ReadItems(json, element, objectPath, field))
+            {
+                list.Add(item);
+            }
+
+            return list;
+        }
+
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            return ReadReference(json, type, objectPath, field);
+        }
+
+        if (AuthoredFields.IsPlainRecord(type) || type.IsValueType)
+        {
+            return ReadRecord(json, type, objectPath, field);
+        }
+
+        throw new FormatProblem($"fields of type {type.Name} cannot be set from content");
+    }
+
+    private List<object?> ReadItems(JsonElement json, Type element, string objectPath, string field)
+    {
+        if (json.ValueKind != JsonValueKind.Array)
+        {
+            throw Expected("an array", json);
+        }
+
+        var items = new List<object?>();
+        var index = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            if (TryRead(item, element, objectPath, $"{field}[{index}]", out var value))
+            {
+                items.Add(value);
+            }
+
+            index++;
+        }
+
+        return items;
+    }
+
+    private object ReadRecord(JsonElement json, Type type, string objectPath, string field)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected($"an object ({type.Name})", json);
+        }
+
+        var record = Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var member in json.EnumerateObject())
+        {
+            var target = FindRecordField(type, member.Name);
+            var path = $"{field}.{member.Name}";
+            if (target is null)
+            {
+                _context.Problem(objectPath, path, $"{type.Name} has no field named '{member.Name}'");
+                continue;
+            }
+
+            if (TryRead(member.Value, target.FieldType, objectPath, path, out var value))
+            {
+                target.SetValue(record, value);
+            }
+        }
+
+        return record;
+    }
+
+    private static FieldInfo? FindRecordField(Type type, string name)
+    {
+        foreach (var field in AuthoredFields.OfRecord(type))
+        {
+            if (field.Name == name)
+            {
+                return field;
+            }
+        }
+
+        return null;
+    }
+
+    private object? ReadReference(JsonElement json, Type type, string objectPath, string field)
+    {
+        if (json.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected("{\"ref\": \"path\"} or {\"asset\": \"path\"}", json);
+        }
+
+        if (json.TryGetProperty("ref", out var refPath) && refPath.ValueKind == JsonValueKind.String)
+        {
+            var target = _context.ResolveInside(refPath.GetString()!);
+            if (target is null)
+            {
+                throw new FormatProblem($"no object at '{refPath.GetString()}' inside this file");
+            }
+
+            return AsType(target, type, refPath.GetString()!);
+        }
+
+        if (json.TryGetProperty("asset", out var assetPath) && assetPath.ValueKind == JsonValueKind.String)
+        {
+            var path = assetPath.GetString()!;
+            var loaded = typeof(ConfigAsset).IsAssignableFrom(type)
+                ? Resources.LoadAsset(path, type, _context)
+                : Resources.LoadAsset(path, typeof(SceneObject), _context);
+            if (loaded is null)
+            {
+                throw new FormatProblem($"no asset at '{path}' (looked for {Resources.DescribePath(path)})");
+            }
+
+            return AsType(loaded, type, path);
+        }
+
+        throw Expected("{\"ref\": \"path\"} or {\"asset\": \"path\"}", json);
+    }
+
+    private static EngineObject AsType(EngineObject target, Type type, string path)
+    {
+        if (type.IsInstanceOfType(target))
+        {
+            return target;
+        }
+
+        if (target is SceneObject obj && typeof(Component).IsAssignableFrom(type))
+        {
+            return obj.GetComponent(type) ?? throw new FormatProblem($"'{path}' has no {type.Name} component");
+        }
+
+        throw new FormatProblem($"'{path}' is a {target.GetType().Name}, not a {type.Name}");
+    }
+
+    private static object ReadEnum(JsonElement json, Type type)
+    {
+        if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var named) && Enum.IsDefined(type, named!))
+        {
+            return named!;
+        }
+
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var number))
+        {
+            return Enum.ToObject(type, number);
+        }
+
+        throw Expected($"one of {string.Join(", ", Enum.GetNames(type))}", json);
+    }
+
+    private static float[] Floats(JsonElement json, int min, int max)
+    {
+        if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() < min || json.GetArrayLength() > max)
+        {
+            throw Expected(min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers", json);
+        }
+
+        var result = new float[json.GetArrayLength()];
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number)
+            {
+                throw Expected("numbers", json);
+            }
+
+            result[i++] = item.GetSingle();
+        }
+
+        return result;
+    }
+
+    private static FormatProblem Expected(string what, JsonElement got) =>
+        new($"expected {what}, found {Describe(got)}");
+
+    private static string Describe(JsonElement json)
+    {
+        var text = json.GetRawText();
+        if (text.Length > 40)
+        {
+            text = text[..40] + "...";
+        }
+
+        return json.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture) + " " + text;
+    }
+
+    private sealed class FormatProblem(string message) : Exception(message);
+}

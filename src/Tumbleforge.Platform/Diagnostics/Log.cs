@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Tumbleforge.Platform.Diagnostics;
+
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Assert,
+    Exception,
+}
+
+/// <summary>
+/// One message as it was written: the text, its kind and the stack it came from.
+/// </summary>
+public readonly record struct LogEntry(LogType Type, string Message, string StackTrace, DateTime Time);
+
+/// <summary>
+/// The process-wide log. Every message goes to the console sink (stderr for errors) and to the
+/// <see cref="MessageLogged"/> listeners, in subscription order, on the calling thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object s_gate = new();
+
+    /// <summary>Raised for every message written, after it reached the console.</summary>
+    public static event Action<LogEntry>? MessageLogged;
+
+    /// <summary>When false, messages reach the listeners but not the console (tests keep their output quiet).</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    /// <summary>Messages below this level are kept off the console; listeners still get them.</summary>
+    public static LogType ConsoleLevel { get; set; } = LogType.Log;
+
+    public static void Info(string message) => Write(LogType.Log, message, null);
+
+    public static void Warning(string message) => Write(LogType.Warning, message, null);
+
+    public static void Error(string message) => Write(LogType.Error, message, null);
+
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition)
+        {
+            Write(LogType.Assert, message, null);
+        }
+    }
+
+    public static void Exception(Exception exception) =>
+        Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? string.Empty);
+
+    public static void Write(LogType type, string message, string? stackTrace)
+    {
+        var entry = new LogEntry(type, message, stackTrace ?? CaptureStack(), DateTime.Now);
+        if (WriteToConsole && type >= ConsoleLevel)
+        {
+            lock (s_gate)
+            {
+                var writer = type >= LogType.Error ? Console.Error : Console.Out;
+                writer.WriteLine($"[{Label(type)}] {message}");
+            }
+        }
+
+        MessageLogged?.Invoke(entry);
+    }
+
+    private static string CaptureStack()
+    {
+        // Skip the frames of this class so the trace starts at the caller.
+        return new StackTrace(3, false).ToString();
+    }
+
+    private static string Label(LogType type) => type switch
+    {
+        LogType.Log => "info",
+        LogType.Warning => "warn",
+        LogType.Error => "error",
+        LogType.Assert => "assert",
+        _ => "exception",
+    };
+}

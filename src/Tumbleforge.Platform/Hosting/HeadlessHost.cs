@@ -1,0 +1,105 @@
+using Tumbleforge.Platform.Input;
+
+namespace Tumbleforge.Platform.Hosting;
+
+/// <summary>
+/// Runs the engine without a window at a fixed time step, with input given by the caller: the loop
+/// tests and benchmarks drive, and the one the app uses with --headless.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly ManualInput _manual = new();
+
+    public HeadlessHost(float frameSeconds = 1f / 60f)
+    {
+        FrameSeconds = frameSeconds;
+        Runtime = EngineRuntime.StartNew();
+        Runtime.InputSource = _manual;
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public float FrameSeconds { get; set; }
+
+    /// <summary>Input held from frame to frame until changed: keys, pointer, buttons.</summary>
+    public ManualInput Input => _manual;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.RunFrame(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        var frames = (int)MathF.Ceiling((seconds / FrameSeconds) - 1e-4f);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame limit is reached; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    public void Dispose() => Runtime.Quit();
+}
+
+/// <summary>Input set in code: keys and buttons stay as set until changed; taps last one frame.</summary>
+public sealed class ManualInput : IInputSource
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _taps = new();
+    private readonly bool[] _buttons = new bool[3];
+    private float _scroll;
+
+    public System.Numerics.Vector2 PointerPosition { get; set; }
+
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public void KeyDown(Key key) => _held.Add(key);
+
+    public void KeyUp(Key key) => _held.Remove(key);
+
+    /// <summary>Presses and releases the key within the next frame.</summary>
+    public void Tap(Key key) => _taps.Add(key);
+
+    public void PointerDown(System.Numerics.Vector2 position, int button = 0)
+    {
+        PointerPosition = position;
+        _buttons[button] = true;
+    }
+
+    public void PointerUp(int button = 0) => _buttons[button] = false;
+
+    public void Scroll(float notches) => _scroll += notches;
+
+    public void Poll(RawInput raw)
+    {
+        raw.HeldKeys.UnionWith(_held);
+        raw.TappedKeys.UnionWith(_taps);
+        _taps.Clear();
+        for (var b = 0; b < _buttons.Length; b++)
+        {
+            raw.MouseButtons[b] |= _buttons[b];
+        }
+
+        raw.MousePosition = PointerPosition;
+        raw.ScreenSize = ScreenSize;
+        raw.Scroll += _scroll;
+        _scroll = 0f;
+    }
+}

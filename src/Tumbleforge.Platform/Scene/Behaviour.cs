@@ -1,0 +1,99 @@
+using Tumbleforge.Platform.Timing;
+
+namespace Tumbleforge.Platform.Scene;
+
+/// <summary>
+/// A component with engine calls. Override only the hooks you need: the loop calls a per-frame
+/// hook only on types that override it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool IsRunning; // enabled, active in hierarchy and its OnEnable has run
+    internal int UpdateSlot = -1;
+    internal int FixedUpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            Activation.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    /// <summary>Enabled and on an object that is active in a scene.</summary>
+    public bool IsActiveAndEnabled => IsRunning;
+
+    internal BehaviourHooks Hooks => BehaviourHooks.Of(GetType());
+
+    /// <summary>Called once, when the object is first active in a scene (or when added to an active object).</summary>
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Called before the first update after the behaviour was first enabled.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>Starts a timed routine hosted by this behaviour. Its first step runs inside this call.</summary>
+    public RoutineHandle StartCoroutine(System.Collections.IEnumerator routine) =>
+        EngineRuntime.Current.Routines.Start(this, routine);
+
+    public void StopCoroutine(RoutineHandle handle) => EngineRuntime.Current.Routines.Stop(handle);
+
+    public void StopAllCoroutines() => EngineRuntime.Current.Routines.StopAll(this);
+
+    public void Invoke(Action action, float delaySeconds) =>
+        StartCoroutine(Routines.DelayedCall(action, delaySeconds));
+}

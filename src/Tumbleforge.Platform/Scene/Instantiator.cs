@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Tumbleforge.Platform.Scene;
+
+/// <summary>
+/// Deep copies of object trees. References from the copy into the source tree point at the matching
+/// part of the copy; references to anything outside the tree (assets, other scene objects) are kept.
+/// </summary>
+internal static class Instantiator
+{
+    public static T Instantiate<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!EngineObject.IsAlive(template))
+        {
+            throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(template));
+        }
+
+        var sourceObject = template switch
+        {
+            SceneObject o => o,
+            Component c => c.GameObject,
+            _ => throw new ArgumentException($"Only scene objects and components can be instantiated, not {template.GetType().Name}.", nameof(template)),
+        };
+
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(sourceObject, map);
+        CopyFields(map);
+        copy.Name = sourceObject.Name + "(Clone)";
+
+        if (parent is not null)
+        {
+            parent.AttachChildDetached(copy.Transform);
+            if (worldPositionStays)
+            {
+                // The template's own values stand for world values.
+                copy.Transform.Position = sourceObject.Transform.LocalPosition;
+                copy.Transform.Rotation = sourceObject.Transform.LocalRotation;
+            }
+        }
+        else
+        {
+            EngineRuntime.Current.Scenes.ActiveScene.AddRoot(copy);
+        }
+
+        if (position.HasValue)
+        {
+            copy.Transform.Position = position.Value;
+        }
+
+        if (rotation.HasValue)
+        {
+            copy.Transform.Rotation = rotation.Value;
+        }
+
+        Activation.Refresh(copy);
+        return template is Component ? (T)map[template] : (T)(EngineObject)copy;
+    }
+
+    /// <summary>A copy outside every scene; the caller places it and refreshes its activation.</summary>
+    public static SceneObject CloneDetached(SceneObject source)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(source, map);
+        CopyFields(map);
+        return copy;
+    }
+
+    private static SceneObject CloneTree(SceneObject source, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = SceneObject.CreateDetached(source.Name);
+        copy.Tag = source.Tag;
+        copy.Layer = source.Layer;
+        if (!source.ActiveSelf)
+        {
+            copy.SetActive(false);
+        }
+
+        var st = source.Transform;
+        copy.Transform.LocalPosition = st.LocalPosition;
+        copy.Transform.LocalRotation = st.LocalRotation;
+        copy.Transform.LocalScale = st.LocalScale;
+        map[source] = copy;
+        map[st] = copy.Transform;
+
+        foreach (var component in source.ComponentList)
+        {
+            if (component is Transform || component.IsDestroyed)
+            {
+                continue;
+            }
+
+            var clone = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
+            clone.Attach(copy);
+            copy.ComponentList.Add(clone);
+            if (component is Behaviour sourceBehaviour && clone is Behaviour cloneBehaviour && !sourceBehaviour.Enabled)
+            {
+                // Set the flag directly: the copy is not in a scene yet, so nothing must run.
+                cloneBehaviour.SetEnabledSilently(false);
+            }
+
+            map[component] = clone;
+        }
+
+        foreach (var child in st.Children)
+        {
+            var childCopy = CloneTree(child.GameObject, map);
+            copy.Transform.AttachChildDetached(childCopy.Transform);
+        }
+
+        return copy;
+    }
+
+    private static void CopyFields(Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var (source, target) in map)
+        {
+            if (source is not Component component || component is Transform)
+            {
+                continue;
+            }
+
+            foreach (var field in AuthoredFields.Of(component.GetType()))
+            {
+                field.SetValue(target, CopyValue(field.GetValue(source), map));
+            }
+        }
+    }
+
+    public static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject engineObject:
+                return map.TryGetValue(engineObject, out var remapped) ? remapped : engineObject;
+            case string:
+                return value;
+            case Array array:
+                {
+                    var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                    for (var i = 0; i < array.Length; i++)
+                    {
+                        copy.SetValue(CopyValue(array.GetValue(i), map), i);
+                    }
+
+                    return copy;
+                }
+
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list)
+                    {
+                        copy.Add(CopyValue(item, map));
+                    }
+
+                    return copy;
+                }
+        }
+
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            return value;
+        }
+
+        if (AuthoredFields.IsPlainRecord(type))
+        {
+            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            foreach (var field in AuthoredFields.OfRecord(type))
+            {
+                field.SetValue(copy, CopyValue(field.GetValue(value), map));
+            }
+
+            return copy;
+        }
+
+        // Shared data such as meshes stays shared between copies.
+        return value;
+    }
+}

@@ -1,0 +1,201 @@
+using Tumbleforge.Platform.Diagnostics;
+
+namespace Tumbleforge.Platform.Storage;
+
+/// <summary>
+/// Key-value store of ints, floats and texts, kept as one JSON file (see <see cref="SettingsFileFormat"/>).
+/// A save writes a temporary file beside the real one, flushes it to disk and swaps it in, keeping the
+/// previous file as "&lt;file&gt;.bak", so a crash leaves either the old or the new settings, never half of them.
+/// A file that cannot be read is reported, moved aside under a new name and replaced by the backup when
+/// that is sound: saved settings are never dropped silently. Main thread only.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string BackupSuffix = ".bak";
+    public const string CorruptSuffix = ".corrupt-";
+
+    private readonly Dictionary<string, SettingValue> _entries = new(StringComparer.Ordinal);
+    private readonly TimeProvider _clock;
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/>, reading the file if it is there.</summary>
+    public SettingsStore(string filePath)
+        : this(filePath, TimeProvider.System)
+    {
+    }
+
+    internal SettingsStore(string filePath, TimeProvider clock)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        _clock = clock;
+        Load();
+    }
+
+    private SettingsStore()
+    {
+        _clock = TimeProvider.System;
+    }
+
+    /// <summary>A store that lives only in memory: saving writes nothing.</summary>
+    public static SettingsStore InMemory() => new();
+
+    /// <summary>The settings file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    public string? BackupPath => FilePath is null ? null : FilePath + BackupSuffix;
+
+    /// <summary>True when the store holds changes that the file does not have yet.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
+    public IEnumerable<string> Keys => _entries.Keys;
+
+    public int Count => _entries.Count;
+
+    /// <summary>The integer under <paramref name="key"/>; the default when it is absent or holds another type.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, SettingType.Int, out var value) ? value.IntValue : defaultValue;
+
+    /// <summary>The float under <paramref name="key"/>; the default when it is absent or holds another type.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, SettingType.Float, out var value) ? value.FloatValue : defaultValue;
+
+    /// <summary>The text under <paramref name="key"/>; the default when it is absent or holds another type.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, SettingType.String, out var value) ? value.StringValue : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, SettingValue.FromInt(value));
+
+    public void SetFloat(string key, float value) => Set(key, SettingValue.FromFloat(value));
+
+    public void SetString(string key, string value) => Set(key, SettingValue.FromString(value ?? throw new ArgumentNullException(nameof(value))));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.ContainsKey(key);
+    }
+
+    /// <summary>The entry under <paramref name="key"/> whatever its type (for debug views).</summary>
+    public bool TryGetRaw(string key, out SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.TryGetValue(key, out value);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.Remove(key))
+        {
+            HasUnsavedChanges = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (_entries.Count > 0)
+        {
+            _entries.Clear();
+            HasUnsavedChanges = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the settings to the file when anything changed since the last save. A failed write is
+    /// logged and the changes stay pending, so the next save tries again.
+    /// </summary>
+    public void Save()
+    {
+        if (!HasUnsavedChanges)
+        {
+            return;
+        }
+
+        if (FilePath is null)
+        {
+            HasUnsavedChanges = false;
+            return;
+        }
+
+        try
+        {
+            AtomicFile.Write(FilePath, BackupPath!, SettingsFileFormat.Serialize(_entries));
+            HasUnsavedChanges = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save the settings to \"{FilePath}\": {e.Message} The changes are kept in memory and the next save tries again.");
+        }
+    }
+
+    private bool TryGet(string key, SettingType type, out SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.TryGetValue(key, out value) && value.Type == type;
+    }
+
+    private void Set(string key, SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
+
+        _entries[key] = value;
+        HasUnsavedChanges = true;
+    }
+
+    private void Load()
+    {
+        var path = FilePath!;
+        var backup = BackupPath!;
+        var main = SettingsFileReader.Read(path);
+        if (main.Entries is not null)
+        {
+            Fill(main.Entries);
+            return;
+        }
+
+        if (main.Problem is not null)
+        {
+            var aside = CorruptFiles.MoveAside(path, _clock);
+            Log.Error($"The settings file \"{path}\" is unreadable: {main.Problem}. {aside.Sentence}");
+        }
+
+        if (!File.Exists(backup))
+        {
+            if (main.Problem is not null)
+            {
+                Log.Warning($"There is no settings backup \"{backup}\"; starting with empty settings.");
+                HasUnsavedChanges = true;
+            }
+
+            return;
+        }
+
+        var fromBackup = SettingsFileReader.Read(backup);
+        if (fromBackup.Entries is not null)
+        {
+            Fill(fromBackup.Entries);
+            var reason = main.Problem is null ? "is missing" : "was unreadable";
+            Log.Warning($"The settings file \"{path}\" {reason}; the settings were restored from the backup \"{backup}\".");
+        }
+        else
+        {
+            var aside = CorruptFiles.MoveAside(backup, _clock);
+            Log.Error($"The settings backup \"{backup}\" is unreadable: {fromBackup.Problem ?? "it vanished while being read"}. {aside.Sentence} Starting with empty settings.");
+        }
+
+        // The file on disk no longer matches the store: the next save writes a sound one.
+        HasUnsavedChanges = true;
+    }
+
+    private void Fill(Dictionary<string, SettingValue> entries)
+    {
+        foreach (var (key, value) in entries)
+        {
+            _entries[key] = value;
+        }
+    }
+}
