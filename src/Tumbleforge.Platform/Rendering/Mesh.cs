@@ -14,8 +14,9 @@ public enum PrimitiveType
 }
 
 /// <summary>
-/// Mesh data a renderer draws: either a built-in primitive (unit size, centred on the origin) or
-/// custom triangles. Backends upload a mesh once and again only when <see cref="Version"/> changes.
+/// Mesh data a renderer draws: either a built-in primitive or custom triangles. Primitives are
+/// centred on the origin: Box is a 1x1x1 cube; Sphere has diameter 1; Cylinder has diameter 1 and
+/// height 1 along Y; Plane is 1x1 in the XZ plane facing +Y; Capsule has diameter 1 and total height 2 along Y. Backends upload a mesh once and again only when <see cref="Version"/> changes.
 /// </summary>
 public sealed class Mesh
 {

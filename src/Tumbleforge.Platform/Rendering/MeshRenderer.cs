@@ -4,7 +4,7 @@ using Tumbleforge.Platform.Scene;
 namespace Tumbleforge.Platform.Rendering;
 
 /// <summary>Draws a mesh with the object's transform in one colour, lit by the scene's light.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, ITintable
 {
     [SerializeField]
     private PrimitiveType m_primitive = PrimitiveType.Box;

@@ -8,7 +8,7 @@ namespace Tumbleforge.Platform.Rendering;
 /// price tag over a level. The size is in screen pixels at a reference distance, so text shrinks
 /// and grows with the camera like the object it labels.
 /// </summary>
-public sealed class TextMesh : Behaviour
+public sealed class TextMesh : Behaviour, ITintable
 {
     [SerializeField]
     private string m_text = string.Empty;

@@ -24,6 +24,7 @@ public sealed class SceneObject : EngineObject
         if (scene is not null)
         {
             scene.AddRoot(this);
+            Activation.Refresh(this);
         }
     }
 

@@ -69,6 +69,9 @@ public sealed class SettingsStore
 
     public void SetString(string key, string value) => Set(key, SettingValue.FromString(value ?? throw new ArgumentNullException(nameof(value))));
 
+    /// <summary>Stores an entry as it is, whatever its type (to copy entries between keys).</summary>
+    public void SetRaw(string key, SettingValue value) => Set(key, value);
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tumbleforge.Platform.Desktop;
+
+/// <summary>
+/// Our one mesh shader: Lambert diffuse, a Blinn highlight and an ambient floor, for instanced draws.
+/// Each instance's colour rides in the unused bottom row of its model matrix, so one instanced
+/// call draws marbles of every colour; the vertex shader puts the row back to (0, 0, 0, 1).
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Cofactor matrix = inverse transpose times determinant: right for non-uniform scale, no inverse needed.
+            mat3 m = mat3(model);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float handedness = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
+            fragNormal = cofactor * vertexNormal * handedness;
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform int orthographic;
+        uniform int lit;
+        uniform int twoSided;
+        out vec4 finalColor;
+        void main()
+        {
+            if (lit == 0) { finalColor = fragColor; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
+            if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
+            vec3 l = -lightDirection;
+            float diffuse = max(dot(n, l), 0.0);
+            // Sky above, a little bounce from below: keeps faces turned from the light readable.
+            float sky = 0.85 + 0.15 * n.y;
+            vec3 h = normalize(l + v);
+            float specular = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.35 : 0.0;
+            vec3 shade = fragColor.rgb * (ambient * sky + (1.0 - ambient) * diffuse * lightColor);
+            finalColor = vec4(shade + specular * lightColor, fragColor.a);
+        }
+        """;
+
+    private readonly int _lightDirection;
+    private readonly int _lightColor;
+    private readonly int _ambient;
+    private readonly int _viewPosition;
+    private readonly int _viewForward;
+    private readonly int _orthographic;
+    private readonly int _lit;
+    private readonly int _twoSided;
+
+    public unsafe LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader))
+        {
+            throw new InvalidOperationException("The lit mesh shader did not compile; see the raylib log above.");
+        }
+
+        // Raylib's instanced draw feeds the per-instance matrices to the attribute at this slot.
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+        _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+        _viewForward = Raylib.GetShaderLocation(Shader, "viewForward");
+        _orthographic = Raylib.GetShaderLocation(Shader, "orthographic");
+        _lit = Raylib.GetShaderLocation(Shader, "lit");
+        _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
+
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = Shader;
+        Material = material;
+    }
+
+    public Shader Shader { get; }
+
+    public Material Material { get; private set; }
+
+    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition, Vector3 viewForward, bool orthographic)
+    {
+        Raylib.SetShaderValue(Shader, _lightDirection, lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _orthographic, orthographic ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    public void SetBatch(bool lit, bool twoSided)
+    {
+        Raylib.SetShaderValue(Shader, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Unloads the shader and the material's map array (its texture is raylib's shared default, which stays).</summary>
+    public void Dispose()
+    {
+        Raylib.UnloadMaterial(Material);
+        Material = default;
+    }
+}

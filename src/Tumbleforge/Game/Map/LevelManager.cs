@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Numerics;
+using Tumbleforge.Gameplay;
+using Tumbleforge.Platform.Mathematics;
+using Tumbleforge.Platform.Timing;
+using ZDCore.Utils;
+using ZDGameplay;
+
+/// <summary>Builds the level map from <see cref="LevelConfig"/>, one level per frame.</summary>
+public sealed class LevelManager : MonoSingleton<LevelManager>
+{
+    private LevelConfig? m_levelConfig;
+    private readonly List<LevelRoot> m_levels = new();
+
+    /// <summary>The level selected last; absent until one is selected. May point at a destroyed level after a rebuild.</summary>
+    public LevelRoot? CurrentLevel;
+
+    /// <summary>The last real level index shown, which a request for "the level shown last" (-1, -1) stands for.</summary>
+    public Vector2Int LastShownLevelIndex { get; internal set; } = Vector2Int.Zero;
+
+    public IReadOnlyList<LevelRoot> Levels => m_levels;
+
+    public LevelConfig? Config => m_levelConfig;
+
+    /// <summary>True while the map build routine has not finished.</summary>
+    public bool IsBuilding { get; private set; }
+
+    public override void Init() => m_levelConfig = GenericConfig<LevelConfig>.Instance;
+
+    public void LoadCurrentLevel(Action? callback)
+    {
+        foreach (var level in m_levels)
+        {
+            if (IsAlive(level))
+            {
+                Destroy(level.GameObject);
+            }
+        }
+
+        m_levels.Clear();
+        GameplayEvents.SendShowMap();
+        StartCoroutine(SpawnAllLevel(callback));
+    }
+
+    public IEnumerator SpawnAllLevel(Action? callback)
+    {
+        IsBuilding = true;
+        var config = m_levelConfig!;
+        var count = config.LevelCount;
+        var columns = config.MaxLevelCol;
+        var perRow = config.MaxLevelRow;
+        var x = 0;
+        var y = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var template = config.GetLevel(i);
+            if (template is null)
+            {
+                Tumbleforge.Platform.Diagnostics.Log.Error($"LevelConfig: level {i} has no template (m_levels[{i}].m_levelRoot).");
+            }
+            else
+            {
+                var position = new Vector3(config.LevelWidth * x, -(config.LevelHeight * y), 0f);
+                var level = Instantiate(template, position, Quaternion.Identity);
+                level.Initialize(i, x, y, config.GetCost(i));
+                m_levels.Add(level);
+                if (i == config.StartLevelIndex)
+                {
+                    level.Purchase();
+                }
+            }
+
+            x++;
+            if (x >= perRow)
+            {
+                x %= perRow;
+                y = (y + 1) % columns;
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        var zoomIn = GenericConfig<ConfigParams>.Instance?.CameraParam.ZoomInDuration ?? 0f;
+        yield return new WaitForSeconds(zoomIn);
+        yield return WaitForEndOfFrame.Instance;
+        IsBuilding = false;
+        callback?.Invoke();
+    }
+}

@@ -1,0 +1,177 @@
+using Tumbleforge.Platform.Mathematics;
+using Tumbleforge.Platform.Rendering;
+using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.Storage;
+using Tumbleforge.Platform.Timing;
+using ZDGameplay;
+
+namespace Tumbleforge.Gameplay;
+
+/// <summary>
+/// One level on the map: its grid index and price, its purchased state (kept in the settings store
+/// under "lvl" + column + "_" + row) and its showing and hiding as the map or one level is shown.
+/// </summary>
+public sealed class LevelRoot : Behaviour
+{
+    private static readonly Color s_purchasedTint = new(0f, 0f, 0f, 0.1f);
+
+    [SerializeField]
+    private Vector2Int m_levelIndex;
+
+    [SerializeField]
+    private SceneObject? m_levelButton;
+
+    [SerializeField]
+    private SceneObject[] m_levelEdge = Array.Empty<SceneObject>();
+
+    [SerializeField]
+    private int m_index;
+
+    [SerializeField]
+    private long m_cost;
+
+    [SerializeField]
+    private bool m_isPurchased;
+
+    [SerializeField]
+    private bool m_isLevelCompleted;
+
+    [SerializeField]
+    private EditorEvent OnLevelActived = new();
+
+    [SerializeField]
+    private EditorEvent OnLevelDeactivated = new();
+
+    private RoutineHandle m_hideCanvasRoutine;
+
+    public string PrefKey => "lvl" + m_levelIndex.X + "_" + m_levelIndex.Y;
+
+    public Vector2Int LvlIndex => m_levelIndex;
+
+    public bool IsPurchased => m_isPurchased;
+
+    public long Cost => m_cost;
+
+    public int Index => m_index;
+
+    public bool IsLevelCompleted => m_isLevelCompleted;
+
+    public SceneObject? LevelButtonObject => m_levelButton;
+
+    public EditorEvent LevelActivated => OnLevelActived;
+
+    public EditorEvent LevelDeactivated => OnLevelDeactivated;
+
+    public void Initialize(int index, int xIndex, int yIndex, long cost)
+    {
+        m_index = index;
+        m_levelIndex = new Vector2Int(xIndex, yIndex);
+        m_cost = cost;
+        m_isPurchased = PlayerPrefs.GetInt(PrefKey, 0) == 1;
+        var button = ButtonComponent;
+        if (button is not null)
+        {
+            button.UpdateBtn(m_isPurchased);
+            button.SetCost(cost);
+        }
+
+        if (m_isPurchased)
+        {
+            TintButton();
+        }
+    }
+
+    public void Purchase()
+    {
+        TintButton();
+        m_isPurchased = true;
+        PlayerPrefs.SetInt(PrefKey, 1);
+    }
+
+    public void EnableLevelEdge(bool enable)
+    {
+        foreach (var edge in m_levelEdge)
+        {
+            if (edge)
+            {
+                edge.SetActive(enable);
+            }
+        }
+    }
+
+    private LevelButton? ButtonComponent => m_levelButton ? m_levelButton!.GetComponent<LevelButton>() : null;
+
+    private void TintButton()
+    {
+        if (m_levelButton && m_levelButton!.GetComponentInChildren<ITintable>(includeInactive: true) is { } image)
+        {
+            image.Color = s_purchasedTint;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        GameplayEvents.OnShowMap += GameplayEvents_ShowMap;
+        GameplayEvents.OnShowLevel += GameplayEvents_ShowLevel;
+    }
+
+    protected override void OnDisable()
+    {
+        GameplayEvents.OnShowMap -= GameplayEvents_ShowMap;
+        GameplayEvents.OnShowLevel -= GameplayEvents_ShowLevel;
+    }
+
+    protected override void Start() => m_levelButton?.SetActive(true);
+
+    private void GameplayEvents_ShowMap()
+    {
+        // A quick return to the map must not let an earlier zoom hide the buttons afterwards.
+        StopCoroutine(m_hideCanvasRoutine);
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.GameObject.SetActive(true);
+        }
+
+        m_levelButton?.SetActive(true);
+        OnLevelActived.Invoke();
+    }
+
+    private void GameplayEvents_ShowLevel(Vector2Int lvl)
+    {
+        var manager = LevelManager.Exist ? LevelManager.Instance : null;
+        if (lvl.X == -1 || lvl.Y == -1)
+        {
+            // "The level shown last": the same level the camera returns to.
+            lvl = manager?.LastShownLevelIndex ?? Vector2Int.Zero;
+        }
+        else if (manager is not null)
+        {
+            manager.LastShownLevelIndex = lvl;
+        }
+
+        if (lvl == m_levelIndex)
+        {
+            m_levelButton?.SetActive(false);
+            OnLevelActived.Invoke();
+        }
+        else
+        {
+            OnLevelDeactivated.Invoke();
+            foreach (var child in Transform.Children.ToArray())
+            {
+                child.GameObject.SetActive(false);
+                LevelContents.DiscardIfMarble(child.GameObject);
+            }
+        }
+
+        StopCoroutine(m_hideCanvasRoutine);
+        m_hideCanvasRoutine = StartCoroutine(HideCanvas());
+    }
+
+    private System.Collections.IEnumerator HideCanvas()
+    {
+        var zoomIn = GenericConfig<ConfigParams>.Instance?.CameraParam.ZoomInDuration ?? 0f;
+        yield return new WaitForSeconds(zoomIn);
+        m_levelButton?.SetActive(false);
+    }
+}

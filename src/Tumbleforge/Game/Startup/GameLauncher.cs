@@ -1,0 +1,39 @@
+using Tumbleforge.Platform;
+using Tumbleforge.Platform.Hosting;
+using Tumbleforge.Platform.Mathematics;
+using Tumbleforge.Platform.Scene;
+
+namespace Tumbleforge.Gameplay;
+
+/// <summary>How the game was started.</summary>
+public sealed record LaunchOptions(bool Developer = false, Vector2Int? ShowLevel = null);
+
+/// <summary>Facts about this run that the game reads: where saved data lives, developer mode.</summary>
+public static class GameEnvironment
+{
+    /// <summary>The user data folder of this run; files the game writes (analytics, logs) go here.</summary>
+    public static string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "Tumbleforge");
+
+    /// <summary>Developer shortcuts and indicators are on (the --dev option).</summary>
+    public static bool Developer { get; set; }
+}
+
+/// <summary>Starts the game on an engine run: engine services, then the main scene.</summary>
+public static class GameLauncher
+{
+    public const string MAIN_SCENE = "Main";
+
+    public static Scene Launch(EngineRuntime runtime, LaunchOptions? options = null)
+    {
+        options ??= new LaunchOptions();
+        GameEnvironment.Developer = options.Developer;
+        runtime.GetOrAddSystem(() => new SettingsAutosave(runtime.Clock));
+        var scene = runtime.Scenes.LoadScene(MAIN_SCENE);
+        if (options.ShowLevel is { } level)
+        {
+            new SceneObject("Show Level At Start").AddComponent<ShowLevelAtStart>().Level = level;
+        }
+
+        return scene;
+    }
+}

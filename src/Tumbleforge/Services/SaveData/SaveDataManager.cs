@@ -1,0 +1,356 @@
+using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Storage;
+
+namespace ZDCore.SaveData;
+
+/// <summary>
+/// Typed saved values under a key and an optional sub-key, kept in buckets that each own a fixed set
+/// of keys. A value under a key that no bucket owns is not kept. Changed buckets are written to the
+/// settings store on pause, quit, focus loss, explicit saves, and a short while after any change
+/// (<see cref="Tick"/>), so a killed game loses at most that while. Main thread only.
+/// </summary>
+public partial class SaveDataManager
+{
+    /// <summary>Supplies the game's own buckets.</summary>
+    public interface IDelegate
+    {
+        void CreateProjectBuckets(List<BucketBase> bucketsToAdd);
+    }
+
+    /// <summary>Default for <see cref="AutoSaveDelaySeconds"/>.</summary>
+    public const double DEFAULT_AUTO_SAVE_DELAY_SECONDS = 2.0;
+
+    private readonly SettingsStore? m_settings;
+    private IDelegate? m_delegate;
+    private readonly Dictionary<string, BucketBase> m_keyToBucket = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BucketBase> m_bucketKeyToBucket = new(StringComparer.Ordinal);
+    private readonly List<BucketBase> m_buckets = [];
+    private bool m_initialised;
+    private bool m_changedSinceSave;
+    private double m_pendingSince = double.NaN;
+    private double m_autoSaveDelaySeconds = DEFAULT_AUTO_SAVE_DELAY_SECONDS;
+
+    /// <summary>A store kept in <see cref="PlayerPrefs.Current"/>.</summary>
+    public SaveDataManager()
+        : this(null, TimeProvider.System)
+    {
+    }
+
+    /// <summary>A store kept in the given settings store.</summary>
+    public SaveDataManager(SettingsStore settings)
+        : this(settings ?? throw new ArgumentNullException(nameof(settings)), TimeProvider.System)
+    {
+    }
+
+    internal SaveDataManager(SettingsStore? settings, TimeProvider clock)
+    {
+        m_settings = settings;
+        Clock = clock;
+    }
+
+    public SettingsStore Settings => m_settings ?? PlayerPrefs.Current;
+
+    public IReadOnlyList<BucketBase> Buckets => m_buckets;
+
+    public bool IsInitialised => m_initialised;
+
+    /// <summary>True when a bucket or the settings store holds changes not yet written to the file.</summary>
+    public bool HasUnsavedChanges => m_changedSinceSave || Settings.HasUnsavedChanges;
+
+    /// <summary>How long after a change <see cref="Tick"/> writes it. Changes arriving meanwhile join that write.</summary>
+    public double AutoSaveDelaySeconds
+    {
+        get => m_autoSaveDelaySeconds;
+        set => m_autoSaveDelaySeconds = double.IsFinite(value) && value >= 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The auto-save delay must be zero or more seconds.");
+    }
+
+    internal TimeProvider Clock { get; }
+
+    /// <summary>Server transfers of saved data are not used.</summary>
+    public virtual bool WantsServerTransfer() => false;
+
+    /// <summary>
+    /// Creates the buckets (the core ones, then the game's from <paramref name="provider"/>), registers
+    /// their keys, loads each from the settings store and moves values saved under old keys.
+    /// </summary>
+    public void Initialise(IDelegate? provider)
+    {
+        if (m_initialised)
+        {
+            Log.Warning("The saved data store is initialised already; the second call is ignored.");
+            return;
+        }
+
+        m_delegate = provider;
+        CreateBuckets();
+        foreach (var bucket in m_buckets)
+        {
+            bucket.AddKeys(m_keyToBucket);
+        }
+
+        foreach (var bucket in m_buckets)
+        {
+            bucket.LoadFromDisk();
+        }
+
+        m_initialised = true;
+        TransferAnyDataBetweenBuckets();
+    }
+
+    /// <summary>
+    /// Adds a bucket. When one with the same bucket key is there, the old one stays unless
+    /// <paramref name="replace"/> is set. Returns whether the bucket was added.
+    /// </summary>
+    public bool AddBucket(BucketBase bucket, bool replace = false)
+    {
+        ArgumentNullException.ThrowIfNull(bucket);
+        var bucketKey = bucket.GetBucketKey();
+        if (m_bucketKeyToBucket.TryGetValue(bucketKey, out var existing))
+        {
+            if (!replace)
+            {
+                return false;
+            }
+
+            m_buckets.Remove(existing);
+            foreach (var key in m_keyToBucket.Where(pair => ReferenceEquals(pair.Value, existing)).Select(pair => pair.Key).ToList())
+            {
+                m_keyToBucket.Remove(key);
+            }
+        }
+
+        m_bucketKeyToBucket[bucketKey] = bucket;
+        m_buckets.Add(bucket);
+        bucket.AttachTo(this);
+        if (m_initialised)
+        {
+            bucket.AddKeys(m_keyToBucket);
+            bucket.LoadFromDisk();
+        }
+
+        return true;
+    }
+
+    public BucketBase? GetBucketForKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return m_keyToBucket.GetValueOrDefault(key);
+    }
+
+    public BucketBase? GetBucket(string bucketKey) => m_bucketKeyToBucket.GetValueOrDefault(bucketKey);
+
+    public static string FullKey(string key, string? subKey) => string.IsNullOrEmpty(subKey) ? key : key + subKey;
+
+    public int GetInt(string key, int defaultValue = 0, string? subKey = null)
+    {
+        if (TryRead(key, subKey, out var value, out var owned))
+        {
+            return value.TryGetInt(out var result) ? result : defaultValue;
+        }
+
+        return owned && IsBareKeyFallback(key, subKey) ? Settings.GetInt(key, defaultValue) : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f, string? subKey = null)
+    {
+        if (TryRead(key, subKey, out var value, out var owned))
+        {
+            return value.TryGetFloat(out var result) ? result : defaultValue;
+        }
+
+        return owned && IsBareKeyFallback(key, subKey) ? Settings.GetFloat(key, defaultValue) : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "", string? subKey = null)
+    {
+        if (TryRead(key, subKey, out var value, out var owned))
+        {
+            return value.GetString();
+        }
+
+        return owned && IsBareKeyFallback(key, subKey) ? Settings.GetString(key, defaultValue) : defaultValue;
+    }
+
+    /// <summary>True when the stored integer is 1. Bools have no fallback to older bare settings.</summary>
+    public bool GetBool(string key, bool defaultValue = false, string? subKey = null)
+    {
+        if (TryRead(key, subKey, out var value, out _))
+        {
+            return value.TryGetInt(out var result) ? result == 1 : defaultValue;
+        }
+
+        return defaultValue;
+    }
+
+    /// <summary>The stored decimal text as a 64-bit integer, 0 when it does not parse. No fallback to older bare settings.</summary>
+    public long GetLong(string key, long defaultValue = 0, string? subKey = null)
+    {
+        if (TryRead(key, subKey, out var value, out _))
+        {
+            return value.TryGetLong(out var result) ? result : 0;
+        }
+
+        return defaultValue;
+    }
+
+    public void SetInt(string key, int value, string? subKey = null) => SetValue(key, subKey, SavedValue.FromInt(value));
+
+    public void SetFloat(string key, float value, string? subKey = null) => SetValue(key, subKey, SavedValue.FromFloat(value));
+
+    public void SetString(string key, string value, string? subKey = null) => SetValue(key, subKey, SavedValue.FromString(value));
+
+    public void SetBool(string key, bool value, string? subKey = null) => SetValue(key, subKey, SavedValue.FromBool(value));
+
+    public void SetLong(string key, long value, string? subKey = null) => SetValue(key, subKey, SavedValue.FromLongText(value));
+
+    /// <summary>Sets the value in the bucket that owns <paramref name="key"/>; does nothing when no bucket owns it.</summary>
+    public void SetValue(string key, string? subKey, SavedValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (m_keyToBucket.TryGetValue(key, out var bucket))
+        {
+            bucket.SetValue(key, subKey, value);
+        }
+    }
+
+    public void DeleteKey(string key, string? subKey)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        GetBucketForKey(key)?.DeleteKey(FullKey(key, subKey));
+    }
+
+    /// <summary>Deletes the key from its bucket and the settings store entry of that name, if any.</summary>
+    public void DeleteKey(string key)
+    {
+        GetBucketForKey(key)?.DeleteKey(key);
+        Settings.DeleteKey(key);
+    }
+
+    public void DeleteAll()
+    {
+        foreach (var bucket in m_buckets)
+        {
+            bucket.DeleteAll();
+        }
+    }
+
+    /// <summary>Writes the changed buckets to the settings store and the settings store to its file.</summary>
+    public void Save()
+    {
+        SaveToDisk();
+        Settings.Save();
+        m_changedSinceSave = false;
+        m_pendingSince = double.NaN;
+    }
+
+    /// <summary>Writes each changed bucket to the settings store, in creation order.</summary>
+    public void SaveToDisk()
+    {
+        foreach (var bucket in m_buckets)
+        {
+            bucket.SaveToDisk();
+        }
+    }
+
+    public void DoOnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            Save();
+        }
+    }
+
+    public void DoOnApplicationQuit() => Save();
+
+    /// <summary>On the desktop a game that loses focus may be closed or killed next, so it saves then too.</summary>
+    public void DoOnApplicationFocus(bool focused)
+    {
+        if (!focused)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>
+    /// Call once per frame with unscaled time. Saves once <see cref="AutoSaveDelaySeconds"/> have passed
+    /// since the first tick that saw an unsaved change; while changes keep coming, that is one write per
+    /// delay, not one per change. Allocates nothing unless it saves.
+    /// </summary>
+    public void Tick(double realTimeSeconds)
+    {
+        if (!m_changedSinceSave && !Settings.HasUnsavedChanges)
+        {
+            m_pendingSince = double.NaN;
+            return;
+        }
+
+        if (double.IsNaN(m_pendingSince) || realTimeSeconds < m_pendingSince)
+        {
+            m_pendingSince = realTimeSeconds;
+        }
+
+        if (realTimeSeconds - m_pendingSince >= m_autoSaveDelaySeconds)
+        {
+            Save();
+        }
+    }
+
+    protected virtual void CreateBuckets()
+    {
+        AddBucket(new BucketDevice());
+        AddBucket(new BucketUseStats());
+        AddBucket(new BucketDebug());
+        AddBucket(new BucketGameCore());
+        AddBucket(new BucketCore());
+        AddBucket(new BucketAudio());
+        AddBucket(new BucketHaptic());
+        AddBucket(new BucketAnalyticsProviderLocalStorage());
+        AddBucket(new BucketAnalytics());
+        AddBucket(new BucketAttribution());
+
+        var projectBuckets = new List<BucketBase>();
+        m_delegate?.CreateProjectBuckets(projectBuckets);
+        foreach (var bucket in projectBuckets)
+        {
+            AddBucket(bucket);
+        }
+    }
+
+    protected virtual void TransferAnyDataBetweenBuckets()
+    {
+        foreach (var bucket in m_buckets)
+        {
+            bucket.TransferAnyKeysToAnotherBucket(this);
+        }
+
+        foreach (var bucket in m_buckets)
+        {
+            bucket.RemoveAnyOldKeys(this);
+        }
+    }
+
+    internal void OnBucketChanged() => m_changedSinceSave = true;
+
+    private bool TryRead(string key, string? subKey, out SavedValue value, out bool owned)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (m_keyToBucket.TryGetValue(key, out var bucket))
+        {
+            owned = true;
+            return bucket.TryGetValue(key, subKey, out value);
+        }
+
+        owned = false;
+        value = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Values saved before buckets existed sit under their bare key in the settings store. Only reads
+    /// without a sub-key may fall back to them: a sub-keyed read would otherwise see one shared old value
+    /// for every sub-key.
+    /// </summary>
+    private bool IsBareKeyFallback(string key, string? subKey) => string.IsNullOrEmpty(subKey) && Settings.HasKey(key);
+}

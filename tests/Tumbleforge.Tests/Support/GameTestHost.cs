@@ -1,0 +1,49 @@
+using Tumbleforge.Platform;
+using Tumbleforge.Platform.Assets;
+using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Hosting;
+using Tumbleforge.Platform.Storage;
+using ZDGameCore.Events;
+
+namespace Tumbleforge.Tests.Support;
+
+/// <summary>
+/// A fresh headless engine run for one test: empty event hubs, an in-memory settings store, the
+/// shipped content (or a folder of the test's own), and the log captured.
+/// </summary>
+public sealed class GameTestHost : IDisposable
+{
+    private static readonly string s_shippedContent = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public GameTestHost(string? contentRoot = null)
+    {
+        Log.WriteToConsole = false;
+        GameplayEvents.ClearAllListeners();
+        GameCoreEvents.ClearAllListeners();
+        PlayerPrefs.Current = SettingsStore.InMemory();
+        Resources.ContentRoot = contentRoot ?? s_shippedContent;
+        Host = new HeadlessHost();
+        Log.MessageLogged += Capture;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public List<LogEntry> Logged { get; } = new();
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void RunFor(float seconds) => Host.RunFor(seconds);
+
+    private void Capture(LogEntry entry) => Logged.Add(entry);
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= Capture;
+        Host.Dispose();
+        GameplayEvents.ClearAllListeners();
+        GameCoreEvents.ClearAllListeners();
+        Resources.ContentRoot = s_shippedContent;
+    }
+}
