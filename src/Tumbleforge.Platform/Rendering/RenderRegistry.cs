@@ -7,6 +7,7 @@ public sealed class RenderRegistry
     private readonly List<Light> _lights = new();
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<TextMesh> _texts = new();
+    private readonly List<ParticleSystem> _particles = new();
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -15,6 +16,8 @@ public sealed class RenderRegistry
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
 
     public IReadOnlyList<TextMesh> Texts => _texts;
+
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? MainCamera
@@ -48,6 +51,10 @@ public sealed class RenderRegistry
     internal void Add(TextMesh text) => _texts.Add(text);
 
     internal void Remove(TextMesh text) => SwapRemove(_texts, text);
+
+    internal void Add(ParticleSystem system) => _particles.Add(system);
+
+    internal void Remove(ParticleSystem system) => SwapRemove(_particles, system);
 
     // Draw order of meshes does not matter (depth-tested), so removal need not keep order.
     private static void SwapRemove<T>(List<T> list, T item)

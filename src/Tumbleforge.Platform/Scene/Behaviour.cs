@@ -86,6 +86,38 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Another collider entered this trigger volume, or this behaviour's trigger entered one.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Physics.Collider other)
+    {
+    }
+
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionExit(Physics.Collision collision)
+    {
+    }
+
+    /// <summary>The pointer was pressed on this object's collider (UI under the pointer takes precedence).</summary>
+    protected internal virtual void OnPointerDown(Input.PointerEventData pointer)
+    {
+    }
+
+    /// <summary>The pointer moved while pressed, after a press on this object's collider.</summary>
+    protected internal virtual void OnPointerDrag(Input.PointerEventData pointer)
+    {
+    }
+
+    /// <summary>The pointer was released after a press on this object's collider.</summary>
+    protected internal virtual void OnPointerUp(Input.PointerEventData pointer)
+    {
+    }
+
     /// <summary>Starts a timed routine hosted by this behaviour. Its first step runs inside this call.</summary>
     public RoutineHandle StartCoroutine(System.Collections.IEnumerator routine) =>
         EngineRuntime.Current.Routines.Start(this, routine);

@@ -86,6 +86,8 @@ public sealed class LevelRoot : Behaviour
         TintButton();
         m_isPurchased = true;
         PlayerPrefs.SetInt(PrefKey, 1);
+        // An owned level must not keep offering itself for sale until its button is next enabled.
+        ButtonComponent?.UpdateBtn(true);
     }
 
     public void EnableLevelEdge(bool enable)
