@@ -111,7 +111,7 @@ public static class Resources
         {
             var root = document.RootElement;
             var context = new LoadContext(RelativeName(file), problems);
-            if (root.TryGetProperty("type", out _) && !root.TryGetProperty("components", out _))
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("type", out _) && !root.TryGetProperty("components", out _))
             {
                 return ReadConfig(path, root, wanted, context);
             }
@@ -245,6 +245,12 @@ public static class Resources
 
         var root = document.RootElement;
         var context = new LoadContext(RelativeName(file), problems);
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            context.Problem(string.Empty, string.Empty, "expected a scene description {\"scene\": \"Name\", \"objects\": [...]}");
+            return null;
+        }
+
         var name = root.TryGetProperty("scene", out var sceneName) && sceneName.ValueKind == JsonValueKind.String ? sceneName.GetString()! : Path.GetFileName(path);
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
@@ -287,7 +293,11 @@ public static class Resources
                 case "children":
                     break;
                 case "tag":
-                    obj.Tag = member.Value.GetString() ?? "Untagged";
+                    if (reader.TryRead(member.Value, typeof(string), path, "tag", out var tag))
+                    {
+                        obj.Tag = (string?)tag ?? "Untagged";
+                    }
+
                     break;
                 case "layer":
                     ReadLayer(member.Value, obj, context, path);
@@ -437,9 +447,9 @@ public static class Resources
                     continue;
                 }
 
-                if (member.Name == "enabled")
+                if (member.Name == "enabled" && component is Behaviour behaviour)
                 {
-                    if (component is Behaviour behaviour && member.Value.ValueKind == JsonValueKind.False)
+                    if (reader.TryRead(member.Value, typeof(bool), path, $"{label}.enabled", out var enabled) && enabled is false)
                     {
                         behaviour.SetEnabledSilently(false);
                     }

@@ -115,6 +115,7 @@ internal sealed class ValueReader
         if (type == typeof(Vector2Int))
         {
             if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() != 2
+                || json[0].ValueKind != JsonValueKind.Number || json[1].ValueKind != JsonValueKind.Number
                 || !json[0].TryGetInt32(out var x) || !json[1].TryGetInt32(out var y))
             {
                 throw Expected("[x, y] with two integers", json);
@@ -259,10 +260,9 @@ internal sealed class ValueReader
 
         if (json.TryGetProperty("asset", out var assetPath) && assetPath.ValueKind == JsonValueKind.String)
         {
+            // Loaded whatever it is, so an asset of the wrong kind is reported as that rather than as missing.
             var path = assetPath.GetString()!;
-            var loaded = typeof(ConfigAsset).IsAssignableFrom(type)
-                ? Resources.LoadAsset(path, type, _context)
-                : Resources.LoadAsset(path, typeof(SceneObject), _context);
+            var loaded = Resources.LoadAsset(path, typeof(EngineObject), _context);
             if (loaded is null)
             {
                 throw new FormatProblem($"no asset at '{path}' (looked for {Resources.DescribePath(path)})");

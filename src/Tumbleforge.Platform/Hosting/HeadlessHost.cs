@@ -89,8 +89,8 @@ public sealed class ManualInput : IInputSource
 
     public void Poll(RawInput raw)
     {
-        raw.HeldKeys.UnionWith(_held);
-        raw.TappedKeys.UnionWith(_taps);
+        KeySet.AddAll(raw.HeldKeys, _held);
+        KeySet.AddAll(raw.TappedKeys, _taps);
         _taps.Clear();
         for (var b = 0; b < _buttons.Length; b++)
         {

@@ -37,8 +37,8 @@ public sealed class InputScript
             events.Add(ParseLine(line, sourceName, lineNumber));
         }
 
-        events.Sort((a, b) => a.Frame.CompareTo(b.Frame));
-        return new InputScript(events);
+        // A stable order: events of one frame keep the order they were written in (List.Sort would shuffle them).
+        return new InputScript(events.OrderBy(e => e.Frame).ToList());
     }
 
     private static InputEvent ParseLine(string line, string source, int lineNumber)

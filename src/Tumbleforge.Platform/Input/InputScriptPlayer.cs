@@ -55,7 +55,7 @@ public sealed class InputScriptPlayer(InputScript script, Func<int> currentFrame
             }
         }
 
-        raw.HeldKeys.UnionWith(_held);
+        KeySet.AddAll(raw.HeldKeys, _held);
         if (_position.HasValue)
         {
             raw.MousePosition = _position.Value;

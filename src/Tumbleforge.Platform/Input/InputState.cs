@@ -78,7 +78,7 @@ public sealed class InputState
         }
 
         _held.Clear();
-        _held.UnionWith(raw.HeldKeys);
+        KeySet.AddAll(_held, raw.HeldKeys);
 
         for (var b = 0; b < MouseButtonCount; b++)
         {
@@ -144,6 +144,18 @@ public sealed class RawInput
         TappedKeys.Clear();
         HeldKeys.Clear();
         Array.Clear(MouseButtons);
+    }
+}
+
+internal static class KeySet
+{
+    /// <summary>Adds every key of <paramref name="source"/>. Unlike UnionWith it enumerates the set as a struct, so a frame with keys held allocates nothing.</summary>
+    public static void AddAll(HashSet<Key> target, HashSet<Key> source)
+    {
+        foreach (var key in source)
+        {
+            target.Add(key);
+        }
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -10,6 +11,8 @@ namespace Tumbleforge.Platform.Scene;
 /// </summary>
 internal static class Instantiator
 {
+    private static readonly ConcurrentDictionary<Type, bool> s_holdsReferences = new();
+
     public static T Instantiate<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
         where T : EngineObject
     {
@@ -60,13 +63,21 @@ internal static class Instantiator
         return template is Component ? (T)map[template] : (T)(EngineObject)copy;
     }
 
-    /// <summary>A copy outside every scene; the caller places it and refreshes its activation.</summary>
-    public static SceneObject CloneDetached(SceneObject source)
+    /// <summary>
+    /// Copies outside every scene, made with one map so that references from one tree into another
+    /// (the roots of a scene file) point at the copies. The caller places them and refreshes their activation.
+    /// </summary>
+    public static List<SceneObject> CloneDetached(IReadOnlyList<SceneObject> sources)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(source, map);
+        var copies = new List<SceneObject>(sources.Count);
+        foreach (var source in sources)
+        {
+            copies.Add(CloneTree(source, map));
+        }
+
         CopyFields(map);
-        return copy;
+        return copies;
     }
 
     private static SceneObject CloneTree(SceneObject source, Dictionary<EngineObject, EngineObject> map)
@@ -166,7 +177,7 @@ internal static class Instantiator
         var type = value.GetType();
         if (type.IsValueType)
         {
-            return value;
+            return HoldsReferences(type) ? CopyStruct(value, type, map) : value;
         }
 
         if (AuthoredFields.IsPlainRecord(type))
@@ -183,4 +194,35 @@ internal static class Instantiator
         // Shared data such as meshes stays shared between copies.
         return value;
     }
+
+    // A struct is copied by value, but the references it carries must be remapped like any other field.
+    private static object CopyStruct(object value, Type type, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = RuntimeHelpers.GetObjectValue(value);
+        foreach (var field in AuthoredFields.OfRecord(type))
+        {
+            field.SetValue(copy, CopyValue(field.GetValue(value), map));
+        }
+
+        return copy;
+    }
+
+    private static bool HoldsReferences(Type type) => s_holdsReferences.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum)
+        {
+            return false;
+        }
+
+        foreach (var field in AuthoredFields.OfRecord(t))
+        {
+            var fieldType = field.FieldType;
+            if (fieldType != typeof(string) && (!fieldType.IsValueType || HoldsReferences(fieldType)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    });
 }

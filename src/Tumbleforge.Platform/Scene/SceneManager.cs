@@ -55,24 +55,28 @@ public sealed class SceneManager
     public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var asset = Resources.LoadScene(name);
-        if (mode == LoadSceneMode.Single)
-        {
-            foreach (var old in _scenes.ToArray())
-            {
-                UnloadScene(old);
-            }
-        }
-
+        var replaced = mode == LoadSceneMode.Single ? _scenes.ToArray() : [];
         var scene = CreateScene(asset.Name);
-        if (mode == LoadSceneMode.Single || ActiveScene is null)
+
+        // The new scene is active before the old ones go, so unloading them leaves no stand-in scene behind.
+        if (mode == LoadSceneMode.Single)
         {
             ActiveScene = scene;
         }
 
-        foreach (var root in asset.Roots)
+        foreach (var old in replaced)
         {
-            var copy = Instantiator.CloneDetached(root);
+            UnloadScene(old);
+        }
+
+        var copies = Instantiator.CloneDetached(asset.Roots);
+        foreach (var copy in copies)
+        {
             scene.AddRoot(copy);
+        }
+
+        foreach (var copy in copies)
+        {
             Activation.Refresh(copy);
         }
 

@@ -35,10 +35,10 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(copyRoot, copySlot.Sibling);
         Assert.Equal([copyRoot, copySlot], copyRoot.Parts);
         Assert.Equal([copySlot, copyRoot], copyRoot.PartArray);
-        Assert.Same(copySlot, copyRoot.Record!.Target);
-        Assert.Same(copy, copyRoot.Record.Object);
-        Assert.Equal(7, copyRoot.Record.Weight);
-        Assert.Same(copyRoot, Assert.Single(copyRoot.Records).Target);
+        Assert.Same(copySlot, copyRoot.Link!.Target);
+        Assert.Same(copy, copyRoot.Link.Object);
+        Assert.Equal(7, copyRoot.Link.Weight);
+        Assert.Same(copyRoot, Assert.Single(copyRoot.Links).Target);
         Assert.Same(copySlot, copyRoot.Pair.First);
         Assert.Equal(0.5f, copyRoot.Pair.Weight);
 
@@ -57,7 +57,7 @@ public sealed class InstantiateTests : IDisposable
         var copyRoot = copy.GetComponent<Part>()!;
         copyRoot.Parts.Clear();
         copyRoot.PartArray[0] = copyRoot;
-        copyRoot.Record!.Weight = 99;
+        copyRoot.Link!.Weight = 99;
         copy.Transform.Find("Slot")!.GameObject.Name = "Renamed";
         _host.Step(3);
 
@@ -65,8 +65,8 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal("Board(Clone)", copy.Name);
         Assert.Equal([rootPart, slotPart], rootPart.Parts);
         Assert.Equal([slotPart, rootPart], rootPart.PartArray);
-        Assert.Equal(7, rootPart.Record!.Weight);
-        Assert.Same(slotPart, rootPart.Record.Target);
+        Assert.Equal(7, rootPart.Link!.Weight);
+        Assert.Same(slotPart, rootPart.Link.Target);
         Assert.Same(slotPart, rootPart.Pair.First);
         Assert.Equal("Slot", template.Transform.GetChild(0).GameObject.Name);
         Assert.Null(template.Scene);
@@ -75,19 +75,21 @@ public sealed class InstantiateTests : IDisposable
     [Fact]
     public void The_template_never_hears_an_engine_call_and_the_copy_does()
     {
-        var template = BuildTemplate(out _, out _);
+        var template = BuildTemplate(out var rootPart, out var slotPart);
 
         var copy = EngineObject.Instantiate(template);
+        var second = EngineObject.Instantiate(template);
         _host.Step(2);
         EngineObject.Destroy(copy);
         _host.Step();
 
-        Assert.DoesNotContain(s_calls, c => c.StartsWith("Board:", StringComparison.Ordinal) || c.StartsWith("Slot:", StringComparison.Ordinal));
-        Assert.Contains("Board(Clone):Awake", s_calls);
+        Assert.Equal(0, rootPart.CallsHeard);
+        Assert.Equal(0, slotPart.CallsHeard);
+        Assert.True(second.GetComponent<Part>()!.CallsHeard > 0);
         Assert.Contains("Board(Clone):Start", s_calls);
         Assert.Contains("Board(Clone):OnDestroy", s_calls);
         Assert.False(template.ActiveInHierarchy);
-        Assert.False(template.GetComponent<Part>()!.IsActiveAndEnabled);
+        Assert.False(rootPart.IsActiveAndEnabled);
     }
 
     [Fact]
@@ -225,8 +227,8 @@ public sealed class InstantiateTests : IDisposable
         slotPart.Sibling = rootPart;
         rootPart.Parts = [rootPart, slotPart];
         rootPart.PartArray = [slotPart, rootPart];
-        rootPart.Record = new Link { Target = slotPart, Object = root, Weight = 7 };
-        rootPart.Records = [new Link { Target = rootPart }];
+        rootPart.Link = new Link { Target = slotPart, Object = root, Weight = 7 };
+        rootPart.Links = [new Link { Target = rootPart }];
         rootPart.Pair = new Pair { First = slotPart, Weight = 0.5f };
         rootPart.Outside = _outside;
         rootPart.Shared = new SharedData();
@@ -262,14 +264,17 @@ public sealed class InstantiateTests : IDisposable
         public Part? Sibling;
         public List<Part> Parts = [];
         public Part[] PartArray = [];
-        public Link? Record;
-        public List<Link> Records = [];
+        public Link? Link;
+        public List<Link> Links = [];
         public Pair Pair;
         public SceneObject? Outside;
         public SharedData? Shared;
 
         [NonSerialized]
         public int Scratch;
+
+        [NonSerialized]
+        public int CallsHeard;
 
         [SerializeField]
         private int m_count;
@@ -279,15 +284,21 @@ public sealed class InstantiateTests : IDisposable
         public void SetCount(int count) => m_count = count;
 
         protected internal override void Awake() =>
-            s_calls.Add($"{GameObject.Name}:Awake sibling in copy={Sibling is not null && Sibling.Transform.Root == Transform.Root} count={m_count}");
+            Record($"{GameObject.Name}:Awake sibling in copy={Sibling is not null && Sibling.Transform.Root == Transform.Root} count={m_count}");
 
-        protected internal override void OnEnable() => s_calls.Add($"{GameObject.Name}:OnEnable");
+        protected internal override void OnEnable() => Record($"{GameObject.Name}:OnEnable");
 
-        protected internal override void Start() => s_calls.Add($"{GameObject.Name}:Start");
+        protected internal override void Start() => Record($"{GameObject.Name}:Start");
 
-        protected internal override void Update() => s_calls.Add($"{GameObject.Name}:Update");
+        protected internal override void Update() => Record($"{GameObject.Name}:Update");
 
-        protected internal override void OnDestroy() => s_calls.Add($"{GameObject.Name}:OnDestroy");
+        protected internal override void OnDestroy() => Record($"{GameObject.Name}:OnDestroy");
+
+        private void Record(string call)
+        {
+            CallsHeard++;
+            s_calls.Add(call);
+        }
     }
 
     private sealed class Spawner : Behaviour
