@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Text;
 using Tumbleforge.Platform.Diagnostics;
 using Tumbleforge.Platform.Storage;
@@ -185,25 +184,21 @@ public abstract class BucketBase
     /// <summary>The stored form of the bucket; the plain JSON of its values if compressing fails.</summary>
     public string BuildCompressedData()
     {
-        var tableJson = BucketStoredForm.WriteTable(m_data);
         try
         {
-            return BucketStoredForm.Compress(tableJson);
+            return BucketStoredForm.Compress(BucketStoredForm.WriteTable(m_data));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
         {
             Log.Warning($"Could not compress the saved data bucket \"{GetBucketKey()}\" ({e.Message}); it is stored uncompressed.");
-            return Encoding.UTF8.GetString(tableJson);
+            return Encoding.UTF8.GetString(BucketStoredForm.WriteTable(m_data));
         }
     }
 
     /// <summary>Fills the bucket from a stored text. Throws <see cref="BucketDataException"/> when it cannot be read.</summary>
     internal void BuildDecompressedData(string storedText)
     {
-        foreach (var (key, value) in BucketStoredForm.Read(storedText))
-        {
-            m_data[key] = value;
-        }
+        BucketStoredForm.Read(storedText, m_data);
     }
 
     internal void AttachTo(SaveDataManager manager) => m_manager = manager;

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -27,45 +26,86 @@ internal static class BucketStoredForm
 
     private static readonly JsonDocumentOptions s_readerOptions = new() { MaxDepth = 64 };
 
-    /// <summary>The table as one JSON object, without compression (also the fallback stored form).</summary>
-    public static byte[] WriteTable(IReadOnlyDictionary<string, SavedValue> table)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256 + (table.Count * 48));
-        using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in table)
-            {
-                writer.WritePropertyName(key);
-                WriteValue(writer, value);
-            }
+    private const string StoredPrefix = "{\"" + BucketBase.KEY_VERSION + "\":\"" + Version + "\",\"" + BucketBase.KEY_COMPRESSED + "\":true,\"" + BucketBase.KEY_DATA + "\":\"";
+    private const string StoredSuffix = "\"}";
 
-            writer.WriteEndObject();
+    // Saves come every few seconds; keeping the buffers between them leaves the stored text as the
+    // only large allocation of a save. Main thread in practice, but safe on any.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_tableJson;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
+
+    [ThreadStatic]
+    private static MemoryStream? t_compressed;
+
+    [ThreadStatic]
+    private static MemoryStream? t_unpacked;
+
+    /// <summary>
+    /// The table as one JSON object, UTF-8, without compression. The span is valid until the next
+    /// call on this thread.
+    /// </summary>
+    public static ReadOnlySpan<byte> WriteTable(Dictionary<string, SavedValue> table)
+    {
+        var buffer = t_tableJson ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var writer = t_writer;
+        if (writer is null)
+        {
+            writer = t_writer = new Utf8JsonWriter(buffer, s_writerOptions);
+        }
+        else
+        {
+            writer.Reset(buffer);
         }
 
-        return buffer.WrittenSpan.ToArray();
+        writer.WriteStartObject();
+        foreach (var (key, value) in table)
+        {
+            writer.WritePropertyName(key);
+            WriteValue(writer, value);
+        }
+
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer.WrittenSpan;
     }
 
+    /// <summary>The stored text for an uncompressed table: gzip, then Base64, inside the version and flag members.</summary>
     public static string Compress(ReadOnlySpan<byte> tableJson)
     {
-        using var compressed = new MemoryStream(Math.Max(64, tableJson.Length / 3));
+        var compressed = t_compressed ??= new MemoryStream(4096);
+        compressed.SetLength(0);
         using (var gzip = new GZipStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
         {
             gzip.Write(tableJson);
         }
 
-        var base64 = Convert.ToBase64String(compressed.GetBuffer(), 0, (int)compressed.Length);
-        return "{\"" + BucketBase.KEY_VERSION + "\":\"" + Version + "\",\"" + BucketBase.KEY_COMPRESSED + "\":true,\"" + BucketBase.KEY_DATA + "\":\"" + base64 + "\"}";
+        var gzipped = compressed.GetBuffer();
+        var gzippedLength = (int)compressed.Length;
+        var base64Length = (gzippedLength + 2) / 3 * 4;
+        return string.Create(StoredPrefix.Length + base64Length + StoredSuffix.Length, (gzipped, gzippedLength), static (text, state) =>
+        {
+            StoredPrefix.CopyTo(text);
+            Convert.TryToBase64Chars(state.gzipped.AsSpan(0, state.gzippedLength), text[StoredPrefix.Length..], out var written);
+            StoredSuffix.CopyTo(text[(StoredPrefix.Length + written)..]);
+        });
     }
 
-    /// <summary>Reads a stored bucket text. Throws <see cref="BucketDataException"/> saying what is wrong.</summary>
-    public static Dictionary<string, SavedValue> Read(string storedText)
+    /// <summary>
+    /// Reads a stored bucket text into <paramref name="table"/>. Throws <see cref="BucketDataException"/>
+    /// saying what is wrong; the table may then hold part of the values.
+    /// </summary>
+    public static void Read(string storedText, Dictionary<string, SavedValue> table)
     {
-        using var outer = ParseObject(Encoding.UTF8.GetBytes(storedText), "the stored text");
+        using var outer = CheckObject(Parse(() => JsonDocument.Parse(storedText, s_readerOptions), "the stored text"), "the stored text");
         var root = outer.RootElement;
         if (!root.TryGetProperty(BucketBase.KEY_COMPRESSED, out var compressed) || compressed.ValueKind == JsonValueKind.False)
         {
-            return ReadTable(root);
+            ReadTable(root, table);
+            return;
         }
 
         if (compressed.ValueKind != JsonValueKind.True)
@@ -78,52 +118,67 @@ internal static class BucketStoredForm
             throw new BucketDataException($"\"{BucketBase.KEY_DATA}\" is missing or not a text");
         }
 
-        byte[] gzipped;
-        try
-        {
-            gzipped = Convert.FromBase64String(data.GetString()!);
-        }
-        catch (FormatException)
+        if (!data.TryGetBytesFromBase64(out var gzipped) && !TryDecodeLenientBase64(data.GetString()!, out gzipped))
         {
             throw new BucketDataException($"\"{BucketBase.KEY_DATA}\" is not valid Base64");
         }
 
-        using var tableJson = new MemoryStream(gzipped.Length * 4);
+        var unpackedStream = t_unpacked ??= new MemoryStream(16 * 1024);
+        unpackedStream.SetLength(0);
         try
         {
             using var input = new GZipStream(new MemoryStream(gzipped), CompressionMode.Decompress);
-            input.CopyTo(tableJson);
+            input.CopyTo(unpackedStream);
         }
         catch (InvalidDataException e)
         {
             throw new BucketDataException($"\"{BucketBase.KEY_DATA}\" is not valid gzip data ({e.Message})");
         }
 
-        var unpacked = tableJson.GetBuffer().AsMemory(0, (int)tableJson.Length);
+        var unpacked = unpackedStream.GetBuffer().AsMemory(0, (int)unpackedStream.Length);
+        var what = $"the unpacked \"{BucketBase.KEY_DATA}\"";
         if (!Utf8.IsValid(unpacked.Span))
         {
-            throw new BucketDataException($"the unpacked \"{BucketBase.KEY_DATA}\" is not UTF-8 text");
+            throw new BucketDataException(what + " is not UTF-8 text");
         }
 
-        using var inner = ParseObject(unpacked, $"the unpacked \"{BucketBase.KEY_DATA}\"");
-        return ReadTable(inner.RootElement);
+        // The document reads straight from the reused buffer, so it must be gone before the next read.
+        using var inner = CheckObject(Parse(() => JsonDocument.Parse(unpacked, s_readerOptions), what), what);
+        ReadTable(inner.RootElement, table);
     }
 
-    private static JsonDocument ParseObject(ReadOnlyMemory<byte> utf8, string what)
+    /// <summary>Base64 broken into lines (as some encoders write it) is still Base64.</summary>
+    private static bool TryDecodeLenientBase64(string text, out byte[] bytes)
     {
-        JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(utf8, s_readerOptions);
+            bytes = Convert.FromBase64String(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            bytes = [];
+            return false;
+        }
+    }
+
+    private static JsonDocument Parse(Func<JsonDocument> parse, string what)
+    {
+        try
+        {
+            return parse();
         }
         catch (JsonException e)
         {
             throw new BucketDataException($"{what} is not valid JSON ({e.Message})");
         }
+    }
 
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
+    private static JsonDocument CheckObject(JsonDocument document, string what)
+    {
+        var kind = document.RootElement.ValueKind;
+        if (kind != JsonValueKind.Object)
         {
-            var kind = document.RootElement.ValueKind;
             document.Dispose();
             throw new BucketDataException($"{what} is {Describe(kind)}, not a JSON object");
         }
@@ -131,18 +186,15 @@ internal static class BucketStoredForm
         return document;
     }
 
-    private static Dictionary<string, SavedValue> ReadTable(JsonElement table)
+    private static void ReadTable(JsonElement source, Dictionary<string, SavedValue> table)
     {
-        var result = new Dictionary<string, SavedValue>(StringComparer.Ordinal);
-        foreach (var member in table.EnumerateObject())
+        foreach (var member in source.EnumerateObject())
         {
             if (TryReadValue(member.Value, out var value))
             {
-                result[member.Name] = value;
+                table[member.Name] = value;
             }
         }
-
-        return result;
     }
 
     private static bool TryReadValue(JsonElement element, out SavedValue value)
@@ -172,12 +224,13 @@ internal static class BucketStoredForm
 
     private static SavedValue ReadNumber(JsonElement element)
     {
+        var raw = element.GetRawText();
         if (element.TryGetInt32(out var small))
         {
-            return SavedValue.FromInt(small);
+            // "-0" is how a negative-zero float is written; as an integer it would lose its sign.
+            return small == 0 && raw[0] == '-' ? SavedValue.FromFloat(-0f) : SavedValue.FromInt(small);
         }
 
-        var raw = element.GetRawText();
         if (raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0 && element.TryGetInt64(out var wide))
         {
             return SavedValue.FromLong(wide);

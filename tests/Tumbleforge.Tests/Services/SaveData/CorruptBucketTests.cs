@@ -71,9 +71,9 @@ public sealed class CorruptBucketTests : IDisposable
     public void A_second_damaged_entry_at_the_same_moment_gets_its_own_aside_key()
     {
         _rig.Settings.SetString(BucketGameplaySubmodule.BUCKET_KEY, "first {");
+        _rig.Settings.Save();
         _rig.Restart();
         _rig.Settings.SetString(BucketGameplaySubmodule.BUCKET_KEY, "second [");
-        _rig.Store.Settings.Save();
 
         var store = new SaveDataManager(_rig.Settings, _rig.Clock);
         store.Initialise(new ProjectSaveDataInterface());
@@ -86,6 +86,7 @@ public sealed class CorruptBucketTests : IDisposable
     public void An_entry_that_is_not_a_text_is_kept_aside_with_its_type()
     {
         _rig.Settings.SetInt(BucketAudio.BUCKET_KEY, 5);
+        _rig.Settings.Save();
 
         var store = _rig.Restart();
 

@@ -92,11 +92,27 @@ public sealed class StoredFormTests : IDisposable
     public void An_uncompressed_entry_is_the_table_itself(string stored)
     {
         _rig.Settings.SetString("Audio", stored);
+        _rig.Settings.Save();
 
         var store = _rig.Restart();
 
         Assert.False(store.GetBool("MUSIC_ENABLED", true, null));
         Assert.True(store.GetBool("SFX_ENABLED", false, null));
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void Base64_broken_into_lines_still_reads()
+    {
+        var stored = StoredForm.Encode("{\"current_xp\":21,\"current_level\":4,\"best_score\":99000}");
+        var data = System.Text.Json.JsonDocument.Parse(stored).RootElement.GetProperty("data").GetString()!;
+        var wrapped = string.Join("\\n", data.Chunk(16).Select(c => new string(c)));
+        _rig.Settings.SetString("BUCKET_GAMEPLAYSUBMODULE", stored.Replace(data, wrapped, StringComparison.Ordinal));
+        _rig.Settings.Save();
+
+        var store = _rig.Restart();
+
+        Assert.Equal(21, store.GetInt("current_xp", 0, null));
         Assert.Empty(_rig.Errors);
     }
 
