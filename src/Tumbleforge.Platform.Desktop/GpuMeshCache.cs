@@ -19,8 +19,6 @@ internal sealed class GpuMeshCache : IDisposable
     private readonly Dictionary<EngineMesh, Entry> _entries = new();
     private readonly List<EngineMesh> _evictions = new();
 
-    public int Count => _entries.Count;
-
     /// <summary>The uploaded mesh, or null when it has no triangles or its data is unusable.</summary>
     public Entry? Get(EngineMesh mesh, int frame)
     {

@@ -56,11 +56,13 @@ internal sealed class LitShader : IDisposable
             vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
             if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
             vec3 l = -lightDirection;
-            float diffuse = max(dot(n, l), 0.0);
-            // Sky above, a little bounce from below: keeps faces turned from the light readable.
-            float sky = 0.85 + 0.15 * n.y;
+            float facing = dot(n, l);
+            // Wrapped Lambert: the light fades out a little past the terminator, a softer toy look.
+            float diffuse = clamp((facing + 0.25) / 1.25, 0.0, 1.0);
+            // Faces turned up catch a little more of the sky than faces turned down.
+            float sky = 1.0 + 0.12 * n.y;
             vec3 h = normalize(l + v);
-            float specular = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.35 : 0.0;
+            float specular = facing > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.35 : 0.0;
             vec3 shade = fragColor.rgb * (ambient * sky + (1.0 - ambient) * diffuse * lightColor);
             finalColor = vec4(shade + specular * lightColor, fragColor.a);
         }

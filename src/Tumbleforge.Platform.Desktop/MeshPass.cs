@@ -6,8 +6,8 @@ using EngineMesh = Tumbleforge.Platform.Rendering.Mesh;
 namespace Tumbleforge.Platform.Desktop;
 
 /// <summary>
-/// Draws every enabled mesh renderer with one instanced call per (mesh, lit, see-through) group, so
-/// hundreds of marbles sharing the sphere cost one draw call whatever their colours.
+/// Draws every enabled mesh renderer and particle with one instanced call per (mesh, lit, see-through)
+/// group, so hundreds of marbles sharing the sphere cost one draw call whatever their colours.
 /// </summary>
 internal sealed class MeshPass : IDisposable
 {
@@ -24,7 +24,7 @@ internal sealed class MeshPass : IDisposable
     /// <summary>Instanced calls issued last frame.</summary>
     public int DrawCalls { get; private set; }
 
-    public void Draw(IReadOnlyList<MeshRenderer> renderers)
+    public void Draw(RenderRegistry rendering)
     {
         _frame++;
         foreach (var batch in _batches)
@@ -32,9 +32,16 @@ internal sealed class MeshPass : IDisposable
             batch.Count = 0;
         }
 
+        var renderers = rendering.Meshes;
         for (var i = 0; i < renderers.Count; i++)
         {
             Collect(renderers[i]);
+        }
+
+        var particleSystems = rendering.ParticleSystems;
+        for (var i = 0; i < particleSystems.Count; i++)
+        {
+            CollectParticles(particleSystems[i]);
         }
 
         DrawCalls = 0;
@@ -69,7 +76,39 @@ internal sealed class MeshPass : IDisposable
             return;
         }
 
-        var key = new BatchKey(mesh, renderer.Lit, color.A < 1f);
+        BatchFor(mesh, gpu, renderer.Lit, color.A < 1f).Add(InstanceMatrix(renderer.Transform.LocalToWorldMatrix, color));
+    }
+
+    /// <summary>Particles are small lit spheres, their size the diameter; they join the sphere batches.</summary>
+    private void CollectParticles(ParticleSystem system)
+    {
+        var particles = system.Particles;
+        if (particles.Length == 0)
+        {
+            return;
+        }
+
+        var gpu = _meshes.Get(EngineMesh.Sphere, _frame);
+        if (gpu is null)
+        {
+            return;
+        }
+
+        foreach (ref readonly var particle in particles)
+        {
+            if (particle.Size <= 0f || particle.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            var world = Matrix4x4.CreateScale(particle.Size) * Matrix4x4.CreateTranslation(particle.Position);
+            BatchFor(EngineMesh.Sphere, gpu, lit: true, particle.Color.A < 1f).Add(InstanceMatrix(world, particle.Color));
+        }
+    }
+
+    private Batch BatchFor(EngineMesh mesh, GpuMeshCache.Entry gpu, bool lit, bool transparent)
+    {
+        var key = new BatchKey(mesh, lit, transparent);
         if (!_batchesByKey.TryGetValue(key, out var batch))
         {
             batch = new Batch(key);
@@ -79,7 +118,7 @@ internal sealed class MeshPass : IDisposable
 
         batch.Gpu = gpu;
         batch.LastUsedFrame = _frame;
-        batch.Add(InstanceMatrix(renderer.Transform.LocalToWorldMatrix, color));
+        return batch;
     }
 
     /// <summary>

@@ -150,13 +150,25 @@ internal static class PrimitiveGeometry
 
             for (var i = 0; i + 1 < profile.Count; i++)
             {
+                // At a pole (radius 0) one triangle of each quad has no area: leave it out, since
+                // software GL pays for every triangle it sets up.
+                var topIsPole = MathF.Abs(profile[i].Position.X) < 1e-5f;
+                var bottomIsPole = MathF.Abs(profile[i + 1].Position.X) < 1e-5f;
                 for (var j = 0; j < segments; j++)
                 {
                     var a = start + (i * columns) + j;
                     var b = a + columns;
                     var c = b + 1;
                     var d = a + 1;
-                    _indices.AddRange([a, b, c, a, c, d]);
+                    if (!bottomIsPole)
+                    {
+                        _indices.AddRange([a, b, c]);
+                    }
+
+                    if (!topIsPole)
+                    {
+                        _indices.AddRange([a, c, d]);
+                    }
                 }
             }
         }

@@ -8,9 +8,9 @@ using Camera = Tumbleforge.Platform.Rendering.Camera;
 namespace Tumbleforge.Platform.Desktop;
 
 /// <summary>
-/// Draws the scene the registry describes into the raylib window: background, meshes lit by the first
-/// enabled light (instanced per mesh), then world labels. Create it after the window is open and
-/// dispose it before the window closes: every call here needs the GL context.
+/// Draws the scene the registry describes into the raylib window: background, meshes and particles
+/// lit by the first enabled light (instanced per mesh), then world labels. Create it after the window
+/// is open and dispose it before the window closes: every call here needs the GL context.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -110,8 +110,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var position = transform.Position;
         var forward = transform.Forward;
 
-        // Raylib reads the clip planes when the 3D mode begins.
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        // Raylib reads the clip planes when the 3D mode begins. A zero near plane would flatten the depth buffer.
+        var near = Math.Max(camera.NearClip, 0.001f);
+        Rlgl.SetClipPlanes(near, Math.Max(camera.FarClip, near * 2f));
         Raylib.BeginMode3D(new Camera3D
         {
             Position = position,
@@ -125,7 +126,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         var (direction, color, ambient) = MainLight(rendering);
         _shader.SetFrame(direction, color, ambient, position, forward, camera.Orthographic);
-        _meshes.Draw(rendering.Meshes);
+        _meshes.Draw(rendering);
         Raylib.EndMode3D();
 
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -149,29 +150,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void Capture(string path)
     {
         _capturePath = null;
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var directory = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(directory))
-            {
-                Directory.CreateDirectory(directory);
-            }
-
-            CaptureSucceeded = Raylib.ExportImage(image, path);
-            if (CaptureSucceeded != true)
-            {
-                Log.Error($"Screenshot '{path}' could not be written (raylib writes .png, .bmp, .tga, .jpg).");
-            }
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            CaptureSucceeded = false;
-            Log.Error($"Screenshot '{path}' could not be written: {exception.Message}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        CaptureSucceeded = ScreenCapture.Write(path);
     }
 }

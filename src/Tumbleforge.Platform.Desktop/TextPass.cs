@@ -42,7 +42,7 @@ internal sealed class TextPass
             _placed[count++] = new Placed(text, point, pixels);
         }
 
-        Array.Sort(_placed, 0, count, FarthestFirst.Instance);
+        SortFarthestFirst(_placed, count);
         for (var i = 0; i < count; i++)
         {
             DrawOne(_placed[i]);
@@ -83,14 +83,27 @@ internal sealed class TextPass
         }
     }
 
-    private readonly record struct Placed(TextMesh Text, Vector3 Screen, float Pixels);
-
-    private sealed class FarthestFirst : IComparer<Placed>
+    /// <summary>
+    /// Insertion sort: labels are few, and Array.Sort with a comparer allocates a delegate per call.
+    /// Stable, so labels at the same depth keep their order and do not flicker.
+    /// </summary>
+    private static void SortFarthestFirst(Placed[] items, int count)
     {
-        public static readonly FarthestFirst Instance = new();
+        for (var i = 1; i < count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && items[j].Screen.Z < item.Screen.Z)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
 
-        public int Compare(Placed a, Placed b) => b.Screen.Z.CompareTo(a.Screen.Z);
+            items[j + 1] = item;
+        }
     }
+
+    private readonly record struct Placed(TextMesh Text, Vector3 Screen, float Pixels);
 }
 
 /// <summary>The camera's axes and scale for placing a world point on the screen as the 3D pass draws it.</summary>

@@ -1,0 +1,120 @@
+using Raylib_cs;
+using Tumbleforge.Platform.Diagnostics;
+
+namespace Tumbleforge.Platform.Desktop;
+
+/// <summary>
+/// How the desktop window runs. <paramref name="Frames"/> ends the run after that many frames;
+/// with <paramref name="ScreenshotPath"/> the last of them (frame 60 unless given) is written to that file.
+/// </summary>
+public sealed record DesktopHostOptions(string Title, int Width = 1280, int Height = 720, int? Frames = null, string? ScreenshotPath = null);
+
+/// <summary>Runs the engine in a raylib window until it is closed, the game asks to quit, or the frame limit is reached.</summary>
+public static class DesktopHost
+{
+    public const int Success = 0;
+
+    /// <summary>No window could be opened (no display, or no usable OpenGL 3.3).</summary>
+    public const int NoWindow = 1;
+
+    /// <summary>The run finished but the requested screenshot could not be written.</summary>
+    public const int ScreenshotFailed = 2;
+
+    public const int DefaultScreenshotFrame = 60;
+
+    private const int TargetFps = 60;
+
+    public static int Run(EngineRuntime runtime, DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        var frameLimit = options.Frames ?? (options.ScreenshotPath is null ? (int?)null : DefaultScreenshotFrame);
+        if (frameLimit is < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "Frames must be at least 1.");
+        }
+
+        var screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
+        var noDisplay = DisplayCheck.FindProblem();
+        if (noDisplay is not null)
+        {
+            Log.Error($"Could not open a window: {noDisplay}. Use --headless to run without one.");
+            return NoWindow;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display, with OpenGL 3.3?). Use --headless to run without one.");
+            return NoWindow;
+        }
+
+        // Escape belongs to the game (it is the back button), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+
+        RaylibRenderer? renderer = null;
+        var exitCode = Success;
+        try
+        {
+            renderer = new RaylibRenderer();
+            runtime.InputSource = new RaylibInput();
+            runtime.Renderer = renderer;
+            exitCode = Loop(runtime, renderer, frameLimit, screenshotPath);
+        }
+        finally
+        {
+            runtime.SetPaused(true);
+            runtime.Quit();
+
+            // Nothing may draw once the GL context is gone: raylib would take the process down.
+            runtime.Renderer = null;
+            runtime.InputSource = null;
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private static int Loop(EngineRuntime runtime, RaylibRenderer renderer, int? frameLimit, string? screenshotPath)
+    {
+        var focused = true;
+        var frame = 0;
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && (frameLimit is null || frame < frameLimit))
+        {
+            var nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                runtime.SetFocused(focused);
+                runtime.SetPaused(!focused);
+            }
+
+            frame++;
+            if (screenshotPath is not null && frame == frameLimit)
+            {
+                renderer.CaptureNextFrame(screenshotPath);
+            }
+
+            runtime.RunFrame(Raylib.GetFrameTime());
+        }
+
+        if (screenshotPath is null)
+        {
+            return Success;
+        }
+
+        if (renderer.CaptureSucceeded == true)
+        {
+            Log.Info($"Screenshot written to '{screenshotPath}' after frame {frame}.");
+            return Success;
+        }
+
+        // Closed early, or the file could not be written: either way no picture, so say so.
+        Log.Error($"No screenshot was written to '{screenshotPath}' (the run ended after frame {frame}).");
+        return ScreenshotFailed;
+    }
+}
