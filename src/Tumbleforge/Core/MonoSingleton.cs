@@ -53,6 +53,12 @@ public abstract class MonoSingleton<T> : BaseBehaviour
             }
 
             s_instance = FindObjectOfType<T>();
+            if (s_instance is null && typeof(T).IsAbstract)
+            {
+                // An abstract singleton (the bank) is only ever a concrete one placed in the scene.
+                return null;
+            }
+
             if (s_instance is null)
             {
                 isTemporaryInstance = true;

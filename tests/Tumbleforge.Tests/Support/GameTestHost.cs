@@ -20,6 +20,9 @@ public sealed class GameTestHost : IDisposable
         Log.WriteToConsole = false;
         GameplayEvents.ClearAllListeners();
         GameCoreEvents.ClearAllListeners();
+        BaseBank.ClearAllListeners();
+        DataDirectory = Path.Combine(Path.GetTempPath(), "tumbleforge-test-" + Guid.NewGuid().ToString("N"));
+        Tumbleforge.Gameplay.GameEnvironment.DataDirectory = DataDirectory;
         PlayerPrefs.Current = SettingsStore.InMemory();
         Resources.ContentRoot = contentRoot ?? s_shippedContent;
         Host = new HeadlessHost();
@@ -27,6 +30,9 @@ public sealed class GameTestHost : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>This run's own user data folder (analytics and other files land here).</summary>
+    public string DataDirectory { get; }
 
     public EngineRuntime Runtime => Host.Runtime;
 
@@ -44,6 +50,11 @@ public sealed class GameTestHost : IDisposable
         Host.Dispose();
         GameplayEvents.ClearAllListeners();
         GameCoreEvents.ClearAllListeners();
+        BaseBank.ClearAllListeners();
         Resources.ContentRoot = s_shippedContent;
+        if (Directory.Exists(DataDirectory))
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
     }
 }

@@ -1,0 +1,112 @@
+using Tumbleforge.Gameplay;
+using Tumbleforge.Platform;
+using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.Storage;
+using ZDCore.Interface;
+using ZDCore.SaveData;
+
+namespace ZDCore;
+
+/// <summary>
+/// Starts the publisher's service layer. It sits first in the main scene, so when it is created the
+/// services are ready before any game component asks for them: the core service (the saved-data
+/// store with every bucket loaded), game core (progress), analytics, then the services that have no
+/// desktop counterpart. It lives for the whole run and writes the saved data when the app is paused
+/// or quits, and a short while after any change.
+/// </summary>
+public sealed class Bootstrap : Behaviour
+{
+    private readonly DesktopNotice m_attribution = new("Attribution");
+    private readonly DesktopNotice m_rating = new("Rating prompt");
+    private SaveDataManager? m_saveData;
+    private bool m_isStarter;
+
+    /// <summary>The saved-data store this component started; null on a duplicate.</summary>
+    public SaveDataManager? SaveData => m_saveData;
+
+    protected override void Awake()
+    {
+        if (Orvel.IsStarted)
+        {
+            Log.Warning($"The services of this run have started already; the start-up component on \"{GameObject.Name}\" is removed.");
+            Destroy(this);
+            return;
+        }
+
+        m_isStarter = true;
+        DontDestroyOnLoad(GameObject);
+        StartServices();
+    }
+
+    private void StartServices()
+    {
+        Orvel.MarkStarted();
+        InitCore();
+        InitGameCore();
+        InitAnalytics();
+        InitUnavailableServices();
+
+        // The audio service (AudioManager) and then the haptics service (HapticsManager) start here,
+        // after every service above and before the game's components run.
+    }
+
+    private void InitCore()
+    {
+        var provider = GetComponent<SaveDataInterface>() ?? GameObject.AddComponent<ProjectSaveDataInterface>();
+        m_saveData = Orvel.Core.StartSaveData(provider);
+    }
+
+    private static void InitGameCore() => Orvel.GameCore.Start();
+
+    private static void InitAnalytics() => Orvel.Analytics.Start(GameEnvironment.DataDirectory);
+
+    // Consent, the store, the information pop-up and the platform checks say so when first used;
+    // advertising answers at once through the facade. These two have no callers, so they say it now.
+    private void InitUnavailableServices()
+    {
+        m_attribution.Report();
+        m_rating.Report();
+    }
+
+    protected override void Update()
+    {
+        m_saveData?.Tick(EngineRuntime.Current.Clock.UnscaledTimeSinceStart);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!m_isStarter)
+        {
+            return;
+        }
+
+        if (paused)
+        {
+            Orvel.Analytics.SendOpenEvents();
+        }
+
+        m_saveData?.DoOnApplicationPause(paused);
+        if (paused)
+        {
+            PlayerPrefs.Save();
+        }
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        m_saveData?.DoOnApplicationFocus(focused);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (!m_isStarter)
+        {
+            return;
+        }
+
+        Orvel.Analytics.SendAllOpenEvents();
+        m_saveData?.DoOnApplicationQuit();
+        PlayerPrefs.Save();
+    }
+}

@@ -1,0 +1,89 @@
+using Tumbleforge.Gameplay;
+using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.Storage;
+using Tumbleforge.Tests.Support;
+using ZDCore;
+
+namespace Tumbleforge.Tests.Services;
+
+/// <summary>
+/// A test run of the game with its own user data folder: analytics and (when asked) the settings
+/// file go there. Two runs over the same folder, one after the other, are a restart of the game.
+/// </summary>
+internal sealed class ServiceRun : IDisposable
+{
+    private readonly string m_previousDataDirectory;
+    private readonly bool m_ownsDirectory;
+
+    /// <summary>
+    /// A run over <paramref name="dataDirectory"/> (a new folder, removed afterwards, when null); with
+    /// <paramref name="settingsOnDisk"/> the settings store is the file "settings.json" there.
+    /// </summary>
+    public ServiceRun(string? dataDirectory = null, bool settingsOnDisk = false)
+    {
+        m_previousDataDirectory = GameEnvironment.DataDirectory;
+        m_ownsDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? NewDirectory();
+        BaseBank.ClearAllListeners();
+        Host = new GameTestHost();
+        GameEnvironment.DataDirectory = DataDirectory;
+        if (settingsOnDisk)
+        {
+            PlayerPrefs.Current = new SettingsStore(SettingsPath);
+        }
+    }
+
+    public GameTestHost Host { get; }
+
+    public string DataDirectory { get; }
+
+    public string SettingsPath => Path.Combine(DataDirectory, "settings.json");
+
+    public string AnalyticsPath => Path.Combine(DataDirectory, AnalyticsService.FILE_NAME);
+
+    public List<LogEntry> Logged => Host.Logged;
+
+    /// <summary>Creates the start-up component in code, as the main scene would.</summary>
+    public Bootstrap StartServices() => new SceneObject("Bootstrap").AddComponent<Bootstrap>();
+
+    public void LoadMainScene() => Host.Runtime.Scenes.LoadScene("Main");
+
+    /// <summary>The lines of the analytics file as they are on disk now.</summary>
+    public string[] AnalyticsLines() => File.Exists(AnalyticsPath) ? File.ReadAllLines(AnalyticsPath) : [];
+
+    /// <summary>What a new run would read from the settings file right now, whatever this run still holds in memory.</summary>
+    public SettingsStore SettingsOnDiskNow() => new(SettingsPath);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        BaseBank.ClearAllListeners();
+        GameEnvironment.DataDirectory = m_previousDataDirectory;
+        if (m_ownsDirectory)
+        {
+            DeleteDirectory(DataDirectory);
+        }
+    }
+
+    public static string NewDirectory()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "tumbleforge-services", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        return directory;
+    }
+
+    public static void DeleteDirectory(string directory)
+    {
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
