@@ -74,8 +74,17 @@ public sealed class EngineRuntime
     /// <summary>Throws away the current run (without engine calls) and starts an empty one.</summary>
     public static EngineRuntime StartNew()
     {
-        s_current?.Routines.Clear();
-        s_current?.Destroyer.Clear();
+        if (s_current is not null)
+        {
+            s_current.Routines.Clear();
+            s_current.Destroyer.Clear();
+            // Systems may hold native resources (the physics world); a replaced run must not leak them.
+            foreach (var system in s_current._systems)
+            {
+                (system as IDisposable)?.Dispose();
+            }
+        }
+
         s_current = new EngineRuntime();
         return s_current;
     }

@@ -162,7 +162,11 @@ public sealed class LevelRoot : Behaviour
             foreach (var child in Transform.Children.ToArray())
             {
                 child.GameObject.SetActive(false);
-                LevelContents.DiscardIfMarble(child.GameObject);
+                // Marbles of a level that gives way are destroyed, not pooled.
+                if (child.GameObject.GetComponent<Marble>() is not null)
+                {
+                    Destroy(child.GameObject);
+                }
             }
         }
 

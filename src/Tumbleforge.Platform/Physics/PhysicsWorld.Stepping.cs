@@ -1,0 +1,269 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Scene;
+
+namespace Tumbleforge.Platform.Physics;
+
+/// <summary>Moving bodies and colliders in and out of Jitter around each step, and waking sleepers.</summary>
+public sealed partial class PhysicsWorld
+{
+    private void SyncBodiesIn(float step)
+    {
+        foreach (var rigidbody in _rigidbodies)
+        {
+            if (rigidbody.Body is not { } body)
+            {
+                continue;
+            }
+
+            var transform = rigidbody.Transform;
+            var signature = TransformSignature.Of(transform);
+            if (signature != rigidbody.Signature)
+            {
+                rigidbody.Signature = signature;
+                if (transform.LossyScale != rigidbody.BuiltScale)
+                {
+                    RebuildShapes(rigidbody);
+                }
+
+                if (rigidbody.IsKinematic)
+                {
+                    rigidbody.KinematicTargetPosition = transform.Position;
+                    rigidbody.KinematicTargetRotation = transform.Rotation;
+                }
+                else
+                {
+                    PlaceBody(rigidbody);
+                    body.SetActivationState(true);
+                }
+            }
+
+            if (rigidbody.HasMovePosition || rigidbody.HasMoveRotation)
+            {
+                ApplyMoveTargets(rigidbody, body);
+            }
+
+            if (rigidbody.IsKinematic)
+            {
+                DriveKinematic(rigidbody, body, step);
+                rigidbody.StepStartVelocity = body.Velocity;
+                continue;
+            }
+
+            if (rigidbody.PendingForce != Vector3.Zero || rigidbody.PendingAcceleration != Vector3.Zero)
+            {
+                var change = ((rigidbody.PendingForce / rigidbody.Mass) + rigidbody.PendingAcceleration) * step;
+                rigidbody.PendingForce = Vector3.Zero;
+                rigidbody.PendingAcceleration = Vector3.Zero;
+                JVector velocity = body.Velocity;
+                body.Velocity = velocity + (JVector)change;
+                body.SetActivationState(true);
+            }
+
+            JVector start = body.Velocity;
+            rigidbody.StepStartVelocity = start;
+            var sweep = rigidbody.ContinuousDetection && start.LengthSquared() * step * step > rigidbody.CcdReachPerStep * rigidbody.CcdReachPerStep;
+            if (body.EnableCcd != sweep)
+            {
+                body.EnableCcd = sweep;
+            }
+        }
+    }
+
+    private void ApplyMoveTargets(Rigidbody rigidbody, RigidBody body)
+    {
+        var position = rigidbody.HasMovePosition ? rigidbody.MovePositionTarget : BodyPosition(rigidbody);
+        Quaternion rotation = rigidbody.HasMoveRotation ? rigidbody.MoveRotationTarget : body.Orientation;
+        rigidbody.HasMovePosition = false;
+        rigidbody.HasMoveRotation = false;
+        if (rigidbody.IsKinematic)
+        {
+            rigidbody.KinematicTargetPosition = position;
+            rigidbody.KinematicTargetRotation = rotation;
+            rigidbody.WriteTargetAfterStep = true;
+            return;
+        }
+
+        rigidbody.Transform.SetPositionAndRotation(position, rotation);
+        PlaceBody(rigidbody);
+        body.SetActivationState(true);
+    }
+
+    /// <summary>Gives a kinematic body the velocity that brings it to its target by the end of the step.</summary>
+    private static void DriveKinematic(Rigidbody rigidbody, RigidBody body, float step)
+    {
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        var target = rigidbody.KinematicTargetPosition;
+        var targetRotation = rigidbody.KinematicTargetRotation;
+        var offset = target - position;
+        var turn = targetRotation * Quaternion.Conjugate(rotation);
+        if (turn.W < 0f)
+        {
+            turn = Quaternion.Negate(turn);
+        }
+
+        var angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        if (offset.LengthSquared() < 1e-10f && angle < 1e-5f)
+        {
+            // Arrived: stop exactly, so the body can fall asleep, and remove any rounding left over.
+            JVector velocity = body.Velocity;
+            JVector angular = body.AngularVelocity;
+            if (velocity != JVector.Zero || angular != JVector.Zero)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+
+            if (offset != Vector3.Zero || targetRotation != rotation)
+            {
+                body.Position = target;
+                body.Orientation = targetRotation;
+            }
+
+            return;
+        }
+
+        body.Velocity = offset / step;
+        var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - (turn.W * turn.W)));
+        body.AngularVelocity = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / step) : Vector3.Zero;
+    }
+
+    /// <summary>Moves static colliders, trigger volumes and compound parts whose transforms changed.</summary>
+    private void SyncColliders(float step, bool triggers)
+    {
+        var list = triggers ? _triggerColliders : _polled;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var collider = list[i];
+            if (collider.Dirty)
+            {
+                continue;
+            }
+
+            if (collider.SourceChanged)
+            {
+                MarkDirty(collider);
+                continue;
+            }
+
+            var transform = collider.Transform;
+            if (collider.Holder == ColliderHolder.Rigidbody)
+            {
+                var owner = collider.Attached!;
+                if (ReferenceEquals(collider.GameObject, owner.GameObject))
+                {
+                    continue;
+                }
+
+                var relative = TransformSignature.Of(transform, owner.Transform);
+                if (relative != collider.Signature)
+                {
+                    // Moved relative to its body, or moved to another one.
+                    MarkDirty(collider);
+                }
+
+                continue;
+            }
+
+            var signature = TransformSignature.Of(transform);
+            if (signature == collider.Signature)
+            {
+                continue;
+            }
+
+            collider.Signature = signature;
+            if (transform.LossyScale != collider.BuiltScale || !ReferenceEquals(FindBody(transform), collider.Attached))
+            {
+                MarkDirty(collider);
+                continue;
+            }
+
+            if (collider.OwnBody is { } body)
+            {
+                var moving = collider.Holder == ColliderHolder.StaticBody;
+                if (moving)
+                {
+                    WakeAround(body);
+                }
+
+                body.Position = transform.Position;
+                body.Orientation = transform.Rotation;
+                if (moving)
+                {
+                    WakeAround(body);
+                }
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var rigidbody in _rigidbodies)
+        {
+            if (rigidbody.Body is not { } body)
+            {
+                continue;
+            }
+
+            if (rigidbody.IsKinematic)
+            {
+                if (rigidbody.WriteTargetAfterStep)
+                {
+                    rigidbody.WriteTargetAfterStep = false;
+                    rigidbody.Transform.SetPositionAndRotation(rigidbody.KinematicTargetPosition, rigidbody.KinematicTargetRotation);
+                    rigidbody.Signature = TransformSignature.Of(rigidbody.Transform);
+                }
+
+                continue;
+            }
+
+            var active = body.IsActive;
+            if (active || rigidbody.WasActive)
+            {
+                rigidbody.Transform.SetPositionAndRotation(BodyPosition(rigidbody), body.Orientation);
+                rigidbody.Signature = TransformSignature.Of(rigidbody.Transform);
+            }
+
+            rigidbody.WasActive = active;
+        }
+    }
+
+    private void WakeAround(RigidBody body)
+    {
+        foreach (var shape in body.Shapes)
+        {
+            WakeAround(shape);
+        }
+    }
+
+    private void WakeAround(List<RigidBodyShape> shapes)
+    {
+        foreach (var shape in shapes)
+        {
+            WakeAround(shape);
+        }
+    }
+
+    private void WakeAround(RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        var margin = new JVector(WakeMargin);
+        box = new JBoundingBox(box.Min - margin, box.Max + margin);
+        _proxies.Clear();
+        var sink = new ProxySink(_proxies);
+        _world.DynamicTree.Query(ref sink, in box);
+        foreach (var proxy in _proxies)
+        {
+            if (proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } sleeper } && !ReferenceEquals(sleeper, shape.RigidBody))
+            {
+                sleeper.SetActivationState(true);
+            }
+        }
+
+        _proxies.Clear();
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Tumbleforge.Platform.Input;
+using Tumbleforge.Platform.Mathematics;
+using Tumbleforge.Platform.Scene;
+using ZDCore.Utils;
+using ZDGameplay;
+using PlatformInput = Tumbleforge.Platform.Input.Input;
+
+namespace Tumbleforge.Gameplay;
+
+/// <summary>
+/// Turns a two-finger pinch into "show the last level" or "show the map", and offers the keyboard
+/// shortcuts used for capture and testing. Shortcuts that change saved data or money, or drive the
+/// game's flow, work only in developer mode (--dev); Escape and the pinch always work.
+/// </summary>
+public sealed class InputManager : Behaviour
+{
+    private ConfigParams.InputParams? m_config;
+    private bool m_isZoomed = true;
+    private float prevDist;
+    private float currDis;
+    private bool m_isVisible = true;
+
+    /// <summary>Developer shortcuts are on; the game turns this on with --dev.</summary>
+    public bool DeveloperShortcuts { get; set; } = GameEnvironment.Developer;
+
+    public bool IsZoomed => m_isZoomed;
+
+    public float CurrentDistance => currDis;
+
+    protected override void Awake()
+    {
+        m_config = GenericConfig<ConfigParams>.Instance?.InputSetting ?? new ConfigParams.InputParams();
+        m_isZoomed = true;
+        m_isVisible = true;
+    }
+
+    protected override void OnEnable()
+    {
+        GameplayEvents.OnShowMap += GameplayEvents_ShowMap;
+        GameplayEvents.OnShowLevel += GameplayEvents_ShowLevel;
+    }
+
+    protected override void OnDisable()
+    {
+        GameplayEvents.OnShowMap -= GameplayEvents_ShowMap;
+        GameplayEvents.OnShowLevel -= GameplayEvents_ShowLevel;
+    }
+
+    private void GameplayEvents_ShowMap() => m_isZoomed = false;
+
+    private void GameplayEvents_ShowLevel(Vector2Int lvl) => m_isZoomed = true;
+
+    protected override void Update()
+    {
+        PinchZoom();
+        Shortcuts();
+    }
+
+    private void PinchZoom()
+    {
+        if (PlatformInput.TouchCount < 2)
+        {
+            prevDist = 0f;
+            return;
+        }
+
+        var d = Vector2.Distance(PlatformInput.GetTouch(0).Position, PlatformInput.GetTouch(1).Position) + m_config!.PinchOffset;
+        currDis = d;
+        if (prevDist == 0f)
+        {
+            prevDist = d;
+            return;
+        }
+
+        if (prevDist < d)
+        {
+            PinchedIn();
+        }
+        else if (prevDist > d && m_isZoomed)
+        {
+            GameplayEvents.SendShowMap();
+        }
+    }
+
+    public void PinchedIn()
+    {
+        if (!m_isZoomed)
+        {
+            GameplayEvents.SendShowLevel(new Vector2Int(-1, -1));
+        }
+    }
+
+    public void PinchedOut()
+    {
+        if (m_isZoomed)
+        {
+            GameplayEvents.SendShowMap();
+        }
+    }
+
+    private void Shortcuts()
+    {
+        var dev = DeveloperShortcuts;
+        if (dev && PlatformInput.GetKeyDown(Key.H))
+        {
+            m_isVisible = !m_isVisible;
+            GameplayEvents.SendTogglePinVisibility(m_isVisible);
+        }
+
+        if (dev && PlatformInput.GetKeyDown(Key.Keypad1))
+        {
+            GameplayEvents.SendSpawnMarbleEvent();
+        }
+
+        if (PlatformInput.GetKeyDown(Key.Escape))
+        {
+            GameplayEvents.SendShowMap();
+        }
+
+        if (dev && (PlatformInput.GetKeyDown(Key.KeypadPlus) || PlatformInput.GetKeyDown(Key.Equals)))
+        {
+            MonoSingleton<BaseBank>.Instance?.AddMoney(100, "none", "collect", null);
+        }
+    }
+}

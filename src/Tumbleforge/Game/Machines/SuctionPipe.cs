@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Numerics;
+using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.Timing;
+using Tumbleforge.Platform.Tweening;
+using ZDGameplay;
+
+namespace Tumbleforge.Gameplay;
+
+/// <summary>
+/// Sucks a marble in from where it touched the pipe's area: squashes it, draws it along a curve into
+/// the mouth, pauses, carries it through the waypoints, then destroys or throws it.
+/// </summary>
+public sealed class SuctionPipe : Machine, IPathMover
+{
+    private const float CURVE_END = 1.6f;
+
+    [SerializeField]
+    private bool m_destroyOutMarble = true;
+
+    [SerializeField]
+    private bool m_addForce;
+
+    [SerializeField]
+    private Transform? m_forcedirection;
+
+    [SerializeField]
+    private Transform? m_curvePoint;
+
+    [SerializeField]
+    private Transform[] m_waypoints = Array.Empty<Transform>();
+
+    private ConfigParams.SuctionPipeParams m_config = new();
+
+    // Taken when created, so a marble arriving before the pipe's first update still finds its settings.
+    protected override void Awake() => m_config = GenericConfig<ConfigParams>.Instance?.SuctionParam ?? new ConfigParams.SuctionPipeParams();
+
+    protected override void Start() => m_config = GenericConfig<ConfigParams>.Instance?.SuctionParam ?? m_config;
+
+    public override void StartAction(Marble marble)
+    {
+        marble.DisablePhysics();
+        marble.SquishShape(Vector3.UnitY);
+        StartCoroutine(CurveFollow(marble, () => AnimateSuction(marble, 1)));
+    }
+
+    public IEnumerator CurveFollow(Marble marble, Action callback)
+    {
+        var start = marble.Transform.Position;
+        var mid = m_curvePoint ? m_curvePoint!.Position : start;
+        var end = m_waypoints.Length > 0 ? m_waypoints[0].Position : start;
+        var t = 0f;
+        var duration = Duration(Vector3.Distance(start, end));
+        while (true)
+        {
+            if (!marble)
+            {
+                yield break; // destroyed with its level
+            }
+
+            if (t >= CURVE_END)
+            {
+                marble.Transform.Rotation = Quaternion.Identity;
+                callback();
+                yield break;
+            }
+
+            var k = Math.Clamp(t, 0f, 1f);
+            var a = start + ((mid - start) * k);
+            var b = mid + ((end - mid) * k);
+            marble.Transform.Position = a + ((b - a) * k);
+            marble.Transform.LookAt(end);
+            // A zero duration (no speed, or already at the mouth) finishes on the next frame.
+            t = duration > 0f ? t + (Time.DeltaTime / duration) : CURVE_END;
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    public void AnimateSuction(Marble marble, int index)
+    {
+        if (!marble)
+        {
+            return;
+        }
+
+        if (index >= m_waypoints.Length)
+        {
+            EndAction(marble);
+            return;
+        }
+
+        var target = m_waypoints[index].Position;
+        marble.PathMover = this;
+        marble.PathIndex = index;
+        Tween.MoveTo(marble.Transform, target, Duration(Vector3.Distance(marble.Transform.Position, target))).OnComplete(marble.PathStepDone);
+    }
+
+    void IPathMover.ContinuePath(Marble marble, int index) => AnimateSuction(marble, index);
+
+    // No speed means "at once", never "never".
+    private float Duration(float distance) => m_config.Speed > 0f ? distance / m_config.Speed : 0f;
+
+    public override void EndAction(Marble marble)
+    {
+        marble.ResetShape();
+        marble.EnablePhysics();
+        if (m_destroyOutMarble)
+        {
+            marble.ReturnToPool();
+            return;
+        }
+
+        if (m_addForce && m_forcedirection)
+        {
+            marble.AddForce(m_forcedirection!.Forward * m_config.ThrowForce);
+        }
+    }
+
+    public override void ForceStopAction(Marble marble, bool enable)
+    {
+    }
+}
