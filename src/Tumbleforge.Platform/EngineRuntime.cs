@@ -85,6 +85,8 @@ public sealed class EngineRuntime
             }
         }
 
+        // Loaded assets may have been changed while the last run played; a new run reads content afresh.
+        Assets.Resources.ClearCache();
         s_current = new EngineRuntime();
         return s_current;
     }

@@ -79,6 +79,8 @@ public sealed class BootstrapTests
             using (var first = new ServiceRun(firstFolder, settingsOnDisk: true))
             {
                 first.LoadMainScene();
+                // The owned level's machines run on the map; they must not move the balance under test.
+                ZDGameplay.GenericConfig<ConfigParams>.Instance!.MoneyValue = 0;
                 first.Host.Step();
                 BaseBank.Instance!.AddMoney(250, "none", "collect", null);
                 first.Host.Step();
