@@ -78,6 +78,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 DrawScene(rendering, camera);
             }
 
+            UiPass.Draw(runtime, _fonts);
             OverlayDrawing?.Invoke();
             if (_capturePath is not null)
             {

@@ -163,8 +163,10 @@ public sealed class EngineRuntime
         RunFixedSteps();
 
         Behaviours.RunStarts();
-        foreach (var system in _preUpdateSystems)
+        // By index: a system may be added while this loop runs (the first canvas of a run, say).
+        for (var i = 0; i < _preUpdateSystems.Count; i++)
         {
+            var system = _preUpdateSystems[i];
             try
             {
                 system.PreUpdate();
@@ -177,8 +179,10 @@ public sealed class EngineRuntime
 
         Behaviours.RunUpdates();
         Routines.ResumeFrameWaits();
-        foreach (var system in _postRoutineSystems)
+        // By index: a system may be added while this loop runs (the first canvas of a run, say).
+        for (var i = 0; i < _postRoutineSystems.Count; i++)
         {
+            var system = _postRoutineSystems[i];
             try
             {
                 system.PostRoutines();
@@ -190,8 +194,10 @@ public sealed class EngineRuntime
         }
 
         Behaviours.RunLateUpdates();
-        foreach (var system in _preDrawSystems)
+        // By index: a system may be added while this loop runs (the first canvas of a run, say).
+        for (var i = 0; i < _preDrawSystems.Count; i++)
         {
+            var system = _preDrawSystems[i];
             try
             {
                 system.PreDraw();
@@ -226,9 +232,9 @@ public sealed class EngineRuntime
             _fixedAccumulator -= step;
             steps++;
             Clock.EnterFixedStep();
-            foreach (var system in _fixedSystems)
+            for (var i = 0; i < _fixedSystems.Count; i++)
             {
-                system.FixedStep(step);
+                _fixedSystems[i].FixedStep(step);
             }
 
             Behaviours.RunFixedUpdates();

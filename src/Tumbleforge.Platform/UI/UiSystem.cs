@@ -1,0 +1,386 @@
+using System.Numerics;
+using Tumbleforge.Platform.Hosting;
+using Tumbleforge.Platform.Scene;
+
+namespace Tumbleforge.Platform.UI;
+
+/// <summary>A graphic placed for drawing and hit testing: its rect in its own space, how that maps to canvas space, and what the groups above it allow.</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Matrix3x2 LocalToCanvas, Rect Rect, float Alpha, bool BlocksRaycasts);
+
+/// <summary>
+/// The graphics of one canvas that draw together, in draw order: a root canvas, or a nested canvas
+/// that overrides sorting. Its items are <see cref="UiSystem.Items"/>[First .. First + Count).
+/// </summary>
+public readonly record struct CanvasBatch(Canvas Canvas, Canvas Root, CanvasRenderMode RenderMode, int SortingOrder, float ScaleFactor, Vector2 ScreenSize, Matrix4x4 CanvasToWorld, float CameraDistance, int First, int Count)
+{
+    /// <summary>Root canvas space to screen pixels (origin top left) for a screen-space batch.</summary>
+    public Matrix3x2 CanvasToScreen => Matrix3x2.CreateScale(ScaleFactor, -ScaleFactor) * Matrix3x2.CreateTranslation(0f, ScreenSize.Y);
+}
+
+/// <summary>
+/// The engine side of the UI: keeps the enabled canvases, graphics and selectables as they enable and
+/// disable, routes the pointer (<see cref="EventSystem"/>) before the update hooks, and before drawing
+/// advances tint fades, lays the canvases out into <see cref="Batches"/> and <see cref="Items"/> and lays
+/// out their texts. Only the canvases' own subtrees are walked, in hierarchy order, which is the draw order.
+/// Created on demand by the first canvas, graphic or query.
+/// </summary>
+public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
+{
+    private static EngineRuntime? s_runtime;
+    private static UiSystem? s_system;
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _graphics = new();
+    private readonly List<Selectable> _selectables = new();
+    private readonly List<Graphic> _fading = new();
+    private readonly List<CanvasBatch> _batches = new();
+    private readonly List<UiDrawItem> _items = new();
+    private readonly List<UiDrawItem> _scratchItems = new();
+    private readonly List<Pending> _pending = new();
+    private int _pendingRead;
+
+    private UiSystem(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        Events = new EventSystem(this);
+    }
+
+    /// <summary>The UI of the current engine run, created on first use.</summary>
+    public static UiSystem Current
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            return ReferenceEquals(runtime, s_runtime) && s_system is not null ? s_system : Attach(runtime);
+        }
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public EventSystem Events { get; }
+
+    /// <summary>Batches in draw order: world-space canvases (by sorting order, then far to near), then screen-space ones by sorting order.</summary>
+    public IReadOnlyList<CanvasBatch> Batches => _batches;
+
+    public IReadOnlyList<UiDrawItem> Items => _items;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public IReadOnlyList<Graphic> Graphics => _graphics;
+
+    internal IReadOnlyList<Selectable> Selectables => _selectables;
+
+    public void PreUpdate() => Events.EnsureProcessed();
+
+    public void PreDraw()
+    {
+        AdvanceFades();
+        Rebuild();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Graphic is Text text)
+            {
+                text.LayoutIn(_items[i].Rect);
+            }
+        }
+    }
+
+    /// <summary>Lays every enabled canvas out again from its current state.</summary>
+    public void Rebuild()
+    {
+        _batches.Clear();
+        _items.Clear();
+        var screen = Runtime.Input.ScreenSize;
+        var camera = Runtime.Rendering.MainCamera;
+        for (var c = 0; c < _canvases.Count; c++)
+        {
+            var canvas = _canvases[c];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            var rect = UiObjects.RectTransformOf(canvas.GameObject);
+            var size = rect.RootSize();
+            var rootMatrix = Matrix3x2.CreateTranslation(rect.Pivot * size);
+            var group = GroupState.Open;
+            if (canvas.GameObject.GetComponent<CanvasGroup>() is { Enabled: true } rootGroup)
+            {
+                group = group.Under(rootGroup);
+            }
+
+            _pending.Clear();
+            _pendingRead = 0;
+            AddBatch(canvas, canvas, canvas.GameObject, rootMatrix, size, rect.Pivot, group, isRoot: true, screen, camera);
+            while (_pendingRead < _pending.Count)
+            {
+                var nested = _pending[_pendingRead++];
+                AddBatch(nested.Canvas, canvas, nested.Canvas.GameObject, nested.ParentMatrix, nested.ParentSize, nested.ParentPivot, nested.Group, isRoot: false, screen, camera);
+            }
+        }
+
+        SortBatches();
+    }
+
+    /// <summary>Every raycast target under the screen point, top first, honouring canvas groups.</summary>
+    public void RaycastAll(Vector2 screen, List<RaycastResult> results)
+    {
+        Rebuild();
+        Raycast(screen, results, firstOnly: false);
+    }
+
+    internal void Raycast(Vector2 screen, List<RaycastResult> results, bool firstOnly)
+    {
+        results.Clear();
+        var camera = Runtime.Rendering.MainCamera;
+        for (var b = _batches.Count - 1; b >= 0; b--)
+        {
+            var batch = _batches[b];
+            Vector2 canvasPoint;
+            var distance = 0f;
+            if (batch.RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
+            {
+                var scale = batch.ScaleFactor > 0f ? batch.ScaleFactor : 1f;
+                canvasPoint = new Vector2(screen.X / scale, (batch.ScreenSize.Y - screen.Y) / scale);
+            }
+            else if (camera is null || !batch.Root.RayToCanvasPoint(camera.ScreenPointToRay(screen), out canvasPoint, out distance))
+            {
+                continue;
+            }
+
+            for (var i = batch.First + batch.Count - 1; i >= batch.First; i--)
+            {
+                var item = _items[i];
+                var graphic = item.Graphic;
+                if (!item.BlocksRaycasts || !graphic.RaycastTarget || !Matrix3x2.Invert(item.LocalToCanvas, out var toLocal))
+                {
+                    continue;
+                }
+
+                var local = Vector2.Transform(canvasPoint, toLocal);
+                if (!graphic.Raycast(local, item.Rect))
+                {
+                    continue;
+                }
+
+                var world = batch.RenderMode == CanvasRenderMode.WorldSpace
+                    ? Vector3.Transform(new Vector3(canvasPoint, 0f), batch.CanvasToWorld)
+                    : new Vector3(screen, 0f);
+                results.Add(new RaycastResult(graphic, graphic.GameObject, batch.Canvas, screen, canvasPoint, local, world, distance));
+                if (firstOnly)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    internal void Add(Canvas canvas) => AddOnce(_canvases, canvas);
+
+    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void Add(Graphic graphic) => AddOnce(_graphics, graphic);
+
+    internal void Remove(Graphic graphic) => _graphics.Remove(graphic);
+
+    internal void Add(Selectable selectable) => AddOnce(_selectables, selectable);
+
+    internal void Remove(Selectable selectable) => _selectables.Remove(selectable);
+
+    internal void AddFading(Graphic graphic) => _fading.Add(graphic);
+
+    private static UiSystem Attach(EngineRuntime runtime)
+    {
+        s_system = runtime.GetOrAddSystem(() => new UiSystem(runtime));
+        s_runtime = runtime;
+        return s_system;
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+        where T : class
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+
+    private void AdvanceFades()
+    {
+        var clock = Runtime.Clock;
+        for (var i = _fading.Count - 1; i >= 0; i--)
+        {
+            var graphic = _fading[i];
+            if (!EngineObject.IsAlive(graphic) || !graphic.AdvanceFade(clock.DeltaTime, clock.UnscaledDeltaTime))
+            {
+                graphic.InFadeList = false;
+                _fading[i] = _fading[^1];
+                _fading.RemoveAt(_fading.Count - 1);
+            }
+        }
+    }
+
+    private void AddBatch(Canvas canvas, Canvas root, SceneObject start, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, GroupState group, bool isRoot, Vector2 screen, Rendering.Camera? camera)
+    {
+        var first = _items.Count;
+        if (isRoot)
+        {
+            // The root's own placement is given; only its graphic and children remain.
+            VisitContents(start, parentMatrix, parentSize, parentPivot, group);
+        }
+        else
+        {
+            Visit(start, parentMatrix, parentSize, parentPivot, group, batchRoot: true);
+        }
+
+        var mode = root.RenderMode;
+        var toWorld = mode == CanvasRenderMode.WorldSpace ? root.CanvasToWorldMatrix() : Matrix4x4.Identity;
+        var distance = mode == CanvasRenderMode.WorldSpace && camera is not null
+            ? Vector3.Distance(camera.Transform.Position, root.Transform.Position)
+            : 0f;
+        _batches.Add(new CanvasBatch(canvas, root, mode, canvas.EffectiveSortingOrder, root.ScaleFactor, screen, toWorld, distance, first, _items.Count - first));
+    }
+
+    private void Visit(SceneObject obj, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, GroupState group, bool batchRoot)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas is not null && !batchRoot)
+        {
+            if (!canvas.Enabled)
+            {
+                return;
+            }
+
+            if (canvas.OverrideSorting)
+            {
+                _pending.Add(new Pending(canvas, parentMatrix, parentSize, parentPivot, group));
+                return;
+            }
+        }
+
+        var matrix = parentMatrix;
+        var size = parentSize;
+        var pivot = parentPivot;
+        var rect = obj.GetComponent<RectTransform>();
+        if (rect is not null)
+        {
+            rect.PlaceIn(parentSize, parentPivot, out var local, out size);
+            matrix = local * parentMatrix;
+            pivot = rect.Pivot;
+        }
+
+        if (obj.GetComponent<CanvasGroup>() is { Enabled: true } own)
+        {
+            group = own.IgnoreParentGroups ? GroupState.Open.Under(own) : group.Under(own);
+        }
+
+        if (rect is not null)
+        {
+            AddGraphic(obj, matrix, size, pivot, group);
+        }
+
+        VisitChildren(obj, matrix, size, pivot, group);
+    }
+
+    private void VisitContents(SceneObject root, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group)
+    {
+        if (!root.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        AddGraphic(root, matrix, size, pivot, group);
+        VisitChildren(root, matrix, size, pivot, group);
+    }
+
+    private void VisitChildren(SceneObject obj, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group)
+    {
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i].GameObject, matrix, size, pivot, group, batchRoot: false);
+        }
+    }
+
+    private void AddGraphic(SceneObject obj, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group)
+    {
+        var graphic = obj.GetComponent<Graphic>();
+        if (graphic is not null && graphic.IsActiveAndEnabled)
+        {
+            _items.Add(new UiDrawItem(graphic, matrix, RectTransform.LocalRect(size, pivot), group.Alpha, group.BlocksRaycasts));
+        }
+    }
+
+    /// <summary>Stable insertion sort (batches are few; List.Sort is not stable), moving each batch's items along with it.</summary>
+    private void SortBatches()
+    {
+        var sorted = true;
+        for (var i = 1; i < _batches.Count && sorted; i++)
+        {
+            sorted = !DrawsAfter(_batches[i - 1], _batches[i]);
+        }
+
+        if (sorted)
+        {
+            return;
+        }
+
+        for (var i = 1; i < _batches.Count; i++)
+        {
+            var batch = _batches[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(_batches[j], batch))
+            {
+                _batches[j + 1] = _batches[j];
+                j--;
+            }
+
+            _batches[j + 1] = batch;
+        }
+
+        // Keep each batch's items contiguous and in batch order, so drawing can walk the items straight.
+        _scratchItems.Clear();
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            var first = _scratchItems.Count;
+            for (var i = 0; i < batch.Count; i++)
+            {
+                _scratchItems.Add(_items[batch.First + i]);
+            }
+
+            _batches[b] = batch with { First = first };
+        }
+
+        _items.Clear();
+        _items.AddRange(_scratchItems);
+    }
+
+    private static bool DrawsAfter(in CanvasBatch a, in CanvasBatch b)
+    {
+        var aWorld = a.RenderMode == CanvasRenderMode.WorldSpace;
+        var bWorld = b.RenderMode == CanvasRenderMode.WorldSpace;
+        if (aWorld != bWorld)
+        {
+            return !aWorld;
+        }
+
+        if (a.SortingOrder != b.SortingOrder)
+        {
+            return a.SortingOrder > b.SortingOrder;
+        }
+
+        // Among world panels at the same order, nearer ones draw later so they cover farther ones.
+        return aWorld && a.CameraDistance < b.CameraDistance;
+    }
+
+    private readonly record struct Pending(Canvas Canvas, Matrix3x2 ParentMatrix, Vector2 ParentSize, Vector2 ParentPivot, GroupState Group);
+}
+
+/// <summary>A graphic under the pointer: where it was hit in its canvas and in its own rect space.</summary>
+public readonly record struct RaycastResult(Graphic Graphic, SceneObject GameObject, Canvas Canvas, Vector2 ScreenPosition, Vector2 CanvasPoint, Vector2 LocalPoint, Vector3 WorldPosition, float Distance);
