@@ -78,7 +78,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     }
 
     /// <summary>The world of the current run, created if there is none yet.</summary>
-    public static PhysicsWorld Current => EngineRuntime.Current.GetOrAddSystem(static () => new PhysicsWorld(EngineRuntime.Current));
+    public static PhysicsWorld Current
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            var existing = runtime.GetSystem<PhysicsWorld>();
+            if (existing is not null)
+            {
+                return existing;
+            }
+
+            // Colliders can be pressed as soon as there are any: the pointer router comes with the world.
+            var world = runtime.GetOrAddSystem(static () => new PhysicsWorld(EngineRuntime.Current));
+            runtime.GetOrAddSystem(static () => new PointerRouter());
+            return world;
+        }
+    }
 
     /// <summary>The world of the current run, or null when nothing physical was switched on yet.</summary>
     public static PhysicsWorld? Existing => EngineRuntime.Current.GetSystem<PhysicsWorld>();
