@@ -15,8 +15,9 @@ public enum RectAxis
 /// The anchors mark a point or an area of the parent; the size is the anchored area plus
 /// <see cref="SizeDelta"/>; <see cref="AnchoredPosition"/> is where the pivot sits relative to the
 /// anchors' reference point. The object's <see cref="Scene.Transform"/> adds its local scale (x, y)
-/// and its rotation about z around the pivot, for this object and everything under it; its position
-/// is not used. The root of a screen-space canvas is sized by the canvas to fill the screen.
+/// and its rotation about z around the pivot, for this object and everything under it, and its local
+/// position (x, y, in canvas units) as an offset on top of the anchored position, so animation clips
+/// of local position move UI too. The root of a screen-space canvas is sized by the canvas to fill the screen.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -255,10 +256,11 @@ public sealed class RectTransform : Component
         var anchorMin = parentMin + (m_anchorMin * parentSize);
         var anchorMax = parentMin + (m_anchorMax * parentSize);
         size = anchorMax - anchorMin + m_sizeDelta;
-        var pivotPosition = anchorMin + ((anchorMax - anchorMin) * m_pivot) + m_anchoredPosition;
+        var transform = Transform;
+        var offset = transform.LocalPosition;
+        var pivotPosition = anchorMin + ((anchorMax - anchorMin) * m_pivot) + m_anchoredPosition + new Vector2(offset.X, offset.Y);
         localToParent = Matrix3x2.CreateTranslation(pivotPosition);
 
-        var transform = Transform;
         var scale = transform.LocalScale;
         var rotation = transform.LocalRotation;
         var hasScale = scale.X != 1f || scale.Y != 1f;
