@@ -1,0 +1,37 @@
+using Tumbleforge.Platform.Animation;
+
+namespace Tumbleforge.Easing;
+
+/// <summary>The per-frame reading of an animator that both animation players share.</summary>
+internal static class AnimatorPolling
+{
+    /// <summary>Stands for "no state being watched" when hashes are compared.</summary>
+    public const int NoState = -1;
+
+    /// <summary>
+    /// The layer's current state. False for a layer the animator does not have (or an animator without
+    /// a controller), which a player then simply does not poll instead of failing every frame.
+    /// </summary>
+    public static bool TryCurrentState(Animator animator, int layer, out AnimatorStateInfo state)
+    {
+        if (layer < 0 || layer >= animator.LayerCount)
+        {
+            state = default;
+            return false;
+        }
+
+        state = animator.GetCurrentAnimatorStateInfo(layer);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the watched state is over: its clip has no length (a state without a clip counts as
+    /// such), its first pass has ended, or the animator has moved on to another state.
+    /// </summary>
+    public static bool HasFinished(Animator animator, int layer, in AnimatorStateInfo current, int watchedHash)
+    {
+        var clips = animator.GetCurrentAnimatorClipInfo(layer);
+        var zeroLength = clips.Length == 0 || !(clips[0].Length > float.Epsilon);
+        return zeroLength || current.NormalizedTime >= 1f || current.ShortNameHash != watchedHash;
+    }
+}
