@@ -3,14 +3,18 @@ using System.Numerics;
 namespace Tumbleforge.Platform.Input;
 
 /// <summary>
-/// Touches from a mouse: the left button is finger 0; holding the right button adds a second finger
-/// mirrored around the point where it was pressed, so dragging away spreads two fingers and dragging
-/// back pinches them; a wheel notch plays a short two-finger spread (up) or pinch (down) around the pointer.
+/// Touches from a mouse: the left button is finger 0. Holding the right button makes a two-finger
+/// touch: one finger stays where the button went down, shifted <see cref="RightDragGap"/> pixels to the
+/// left, and the other follows the pointer, so dragging right spreads the fingers and dragging left
+/// pinches them. A wheel notch plays a short two-finger spread (up) or pinch (down) around the pointer.
 /// </summary>
 public sealed class PointerEmulation
 {
     private const float WheelStartGap = 120f;
     private const float WheelStep = 60f;
+
+    /// <summary>Distance between the two fingers when the right button goes down.</summary>
+    public const float RightDragGap = 80f;
 
     private bool _leftWasDown;
     private bool _pinchActive;
@@ -36,16 +40,15 @@ public sealed class PointerEmulation
         if (right && !_pinchActive)
         {
             _pinchActive = true;
-            _pinchAnchor = mouse;
+            _pinchAnchor = mouse - new Vector2(RightDragGap, 0f);
         }
 
         if (_pinchActive)
         {
             var phase = right ? TouchPhase.Moved : TouchPhase.Ended;
-            var mirrored = _pinchAnchor - (mouse - _pinchAnchor);
             if (!left && !_leftWasDown)
             {
-                raw.Fingers.Add((0, mirrored, phase));
+                raw.Fingers.Add((0, _pinchAnchor, phase));
             }
 
             raw.Fingers.Add((1, mouse, phase));
