@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tumbleforge.Platform.Audio;
 using Tumbleforge.Platform.Diagnostics;
 
 namespace Tumbleforge.Platform.Desktop;
@@ -56,10 +57,14 @@ public static class DesktopHost
         Raylib.SetTargetFPS(TargetFps);
 
         RaylibRenderer? renderer = null;
+        RaylibAudio? audio = null;
         var exitCode = Success;
         try
         {
             renderer = new RaylibRenderer();
+            renderer.OverlayDrawing += () => HapticsIndicatorOverlay.Draw(runtime);
+            audio = RaylibAudio.Open();
+            AudioSystem.For(runtime).Backend = audio;
             runtime.InputSource = new RaylibInput();
             runtime.Renderer = renderer;
             exitCode = Loop(runtime, renderer, frameLimit, screenshotPath);
@@ -72,6 +77,8 @@ public static class DesktopHost
             // Nothing may draw once the GL context is gone: raylib would take the process down.
             runtime.Renderer = null;
             runtime.InputSource = null;
+            AudioSystem.For(runtime).Backend = null;
+            audio?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
@@ -89,6 +96,7 @@ public static class DesktopHost
             if (nowFocused != focused)
             {
                 focused = nowFocused;
+                AudioSystem.For(runtime).HasFocus = focused;
                 runtime.SetFocused(focused);
                 runtime.SetPaused(!focused);
             }

@@ -20,8 +20,10 @@ public sealed class PointerRouter : IPreUpdateSystem
     private SceneObject? _pressed;
     private Vector2 _lastPosition;
 
-    /// <summary>Layers the press ray can hit; all by default.</summary>
-    public int LayerMask { get; set; } = Physics.AllLayers;
+    /// <summary>Layers the press ray can hit: all but "Ignore Raycast" (glass in front of a level, say).</summary>
+    public int LayerMask { get; set; } = Physics.AllLayers & ~(1 << IgnoreRaycastLayer);
+
+    private const int IgnoreRaycastLayer = 2;
 
     /// <summary>The object that took the current press, if any.</summary>
     public SceneObject? PressedObject => _pressed ? _pressed : null;

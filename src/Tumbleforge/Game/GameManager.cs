@@ -1,14 +1,33 @@
+using Tumbleforge.Platform.Storage;
+using Tumbleforge.Platform.UI;
+using ZDCore;
 using ZDCore.Utils;
 
-/// <summary>The game flow: builds the map on its first update and switches screens as the game goes.</summary>
+/// <summary>
+/// The game flow: sets up the screens, builds the map on its first update, and switches screens as
+/// levels complete, the game starts, ends or is reset.
+/// </summary>
 public sealed class GameManager : MonoSingleton<GameManager>
 {
+    [Tumbleforge.Platform.Scene.SerializeField]
+    private Canvas? m_canvas;
+
+    public Canvas? RootCanvas => m_canvas;
+
+    public override void Init()
+    {
+        ZDUserInterface.ScreenManager.Instance?.SetRootCanvas(m_canvas);
+        GameScreenManager.PushScreen(GameScreenManager.ScreenID.GAME_SCREEN, false);
+    }
+
     protected override void Start()
     {
         if (LevelManager.Exist || FindObjectOfType<LevelManager>() is not null)
         {
             LevelManager.Instance?.LoadCurrentLevel(OnStageLoaded);
         }
+
+        Orvel.Core.TryShowIDFAUsingTimeBomb();
     }
 
     public void OnStageLoaded()
@@ -16,4 +35,50 @@ public sealed class GameManager : MonoSingleton<GameManager>
     }
 
     public void OnStageUnloaded() => LevelManager.Instance?.LoadCurrentLevel(OnStageLoaded);
+
+    public void StartGame()
+    {
+        GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.GAME_SCREEN, false);
+        Orvel.GameCore.ProgressManagerAccess.StartStage(-1);
+        GameplayEvents.SendGameStartedEvent();
+    }
+
+    public void GameOver()
+    {
+        GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.GAME_OVER, false);
+        Orvel.GameCore.ProgressManagerAccess.FailStage(-1, -1);
+        GameplayEvents.SendGameOverEvent();
+    }
+
+    public void StageComplete()
+    {
+        GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.LEVEL_COMPLETE, false);
+        GameplayEvents.SendLevelCompleteEvent();
+    }
+
+    public void Restart()
+    {
+        GameplayEvents.SendShowMap();
+        GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.GAME_SCREEN, false);
+    }
+
+    /// <summary>
+    /// Wipes every saved value and rebuilds the map. The saved-data store is wiped too, and what was
+    /// read from it is announced again, so after a reset (and after a restart) every part agrees.
+    /// </summary>
+    public void Reset()
+    {
+        PlayerPrefs.DeleteAll();
+        Orvel.Core.SaveData?.DeleteAll();
+        PlayerPrefs.Save();
+        Orvel.Core.SaveData?.Save();
+
+        // Parts that show what they read from the store hear it again.
+        if (MonoSingleton<BaseBank>.Instance is { } bank)
+        {
+            BaseBank.SendMoneyValueChanged(bank.Money(null), null, 0);
+        }
+
+        LevelManager.Instance?.LoadCurrentLevel(OnStageLoaded);
+    }
 }

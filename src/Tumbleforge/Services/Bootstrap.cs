@@ -3,8 +3,10 @@ using Tumbleforge.Platform;
 using Tumbleforge.Platform.Diagnostics;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Storage;
+using ZDAudio;
 using ZDCore.Interface;
 using ZDCore.SaveData;
+using ZDHaptics.Haptics;
 
 namespace ZDCore;
 
@@ -46,9 +48,8 @@ public sealed class Bootstrap : Behaviour
         InitGameCore();
         InitAnalytics();
         InitUnavailableServices();
-
-        // The audio service (AudioManager) and then the haptics service (HapticsManager) start here,
-        // after every service above and before the game's components run.
+        InitAudio();
+        InitHaptics();
     }
 
     private void InitCore()
@@ -61,6 +62,25 @@ public sealed class Bootstrap : Behaviour
 
     private static void InitAnalytics() => Orvel.Analytics.Start(GameEnvironment.DataDirectory);
 
+    // The saved switches are shown in the mixer at once, so a player who muted the game stays muted after a restart.
+    private void InitAudio()
+    {
+        var manager = new AudioManager();
+        manager.Initialise(GetComponent<AudioInterface>());
+        manager.Start();
+        Orvel.Audio.Start(manager);
+    }
+
+    private void InitHaptics()
+    {
+        var holder = new SceneObject("Haptics");
+        holder.Transform.SetParent(Transform.Parent, worldPositionStays: false);
+        DontDestroyOnLoad(holder);
+        var manager = holder.AddComponent<HapticsManager>();
+        manager.Initialise();
+        Orvel.Haptics.Start(manager);
+    }
+
     // Consent, the store, the information pop-up and the platform checks say so when first used;
     // advertising answers at once through the facade. These two have no callers, so they say it now.
     private void InitUnavailableServices()
@@ -72,6 +92,10 @@ public sealed class Bootstrap : Behaviour
     protected override void Update()
     {
         m_saveData?.Tick(EngineRuntime.Current.Clock.UnscaledTimeSinceStart);
+        if (Tumbleforge.Platform.Input.Input.GetKeyDown(Tumbleforge.Platform.Input.Key.Escape))
+        {
+            Orvel.Core.SendBackPressed();
+        }
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -136,4 +136,19 @@ public sealed class CoreService
         phase = default;
         return false;
     }
+
+    /// <summary>Raised with the number of open pop-ups whenever one opens or closes.</summary>
+    public event Action<int>? PopUpCountChanged;
+
+    /// <summary>Raised when a pop-up has closed.</summary>
+    public event Action? PopUpClosed;
+
+    /// <summary>The system back action (Escape on the desktop).</summary>
+    public event Action? BackPressed;
+
+    public void AnnouncePopUpCount(int count) => PopUpCountChanged?.Invoke(count);
+
+    public void AnnouncePopUpClosed() => PopUpClosed?.Invoke();
+
+    public void SendBackPressed() => BackPressed?.Invoke();
 }

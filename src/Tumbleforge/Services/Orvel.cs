@@ -20,6 +20,10 @@ public static class Orvel
 
     public static MarketService Market => Services.Market;
 
+    public static AudioService Audio => Services.Audio;
+
+    public static HapticsService Haptics => Services.Haptics;
+
     /// <summary>True once a start-up component started the services of this run.</summary>
     public static bool IsStarted => Services.Started;
 
@@ -57,6 +61,10 @@ public static class Orvel
         public GameCoreService GameCore { get; }
 
         public MarketService Market { get; }
+
+        public AudioService Audio { get; } = new();
+
+        public HapticsService Haptics { get; } = new();
 
         public bool Started { get; set; }
     }

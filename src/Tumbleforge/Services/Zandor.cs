@@ -1,15 +1,19 @@
 using System.Collections;
 using Tumbleforge.Platform.Timing;
+using ZDAudio;
 using ZDCore;
 using ZDCore.Utils;
+using ZDHaptics.Haptics;
 
 /// <summary>
 /// The one entry point through which game code reaches saved values, advertising, platform checks,
-/// the play counter and delayed or repeated calls. It keeps no state: each call goes to the
+/// sound, vibration, the play counter and delayed or repeated calls. It keeps no state: each call goes to the
 /// service layer (<see cref="Orvel"/>) or is answered at once.
 /// </summary>
 public static class Zandor
 {
+    private static readonly Random s_random = new();
+
     // Advertising: no advertisement is shown; rewards and continuations are granted at once.
 
     public static void EnableBannerAds(bool enabled)
@@ -28,6 +32,61 @@ public static class Zandor
     public static bool CheckCanPlay(Action? closeCallback) => Orvel.Core.CheckForConnectionToPlay(closeCallback);
 
     public static bool IsInAirplaneMode() => Orvel.Core.IsAirplaneMode();
+
+    // Sound, handed to the audio manager through Orvel.Audio.
+
+    public static void PlaySFX(AudioClipReference? clipRef, ulong delay = 0, bool force = true, bool looping = false, Action? callback = null, int channel = AudioManager.CHANNEL_SFX, float pitch = 1f) =>
+        Orvel.Audio.PlaySFX(clipRef, delay, force, looping, callback, channel, pitch);
+
+    public static void PlayMusic(AudioClipReference? clipRef, ulong delay = 0, bool force = true, bool looping = false, Action? callback = null, int channel = AudioManager.CHANNEL_MUSIC, float pitch = 1f) =>
+        Orvel.Audio.PlayMusic(clipRef, delay, force, looping, callback, channel, pitch);
+
+    public static void StopSFX(int channel = AudioManager.CHANNEL_SFX) => Orvel.Audio.Stop(channel);
+
+    public static AudioChannel GetChannel(int channel) => Orvel.Audio.GetChannel(channel);
+
+    public static void PlayOneShotSFX(AudioClipReference? clip, float volume = 1f, int channel = AudioManager.CHANNEL_SFX, float pitch = 1f) =>
+        Orvel.Audio.PlayOneShotSFX(clip, volume, channel, pitch);
+
+    /// <summary>Plays one of <paramref name="clips"/>, each as likely; nothing when there are none.</summary>
+    public static void PlayRandomOneShotSFX(AudioClipReference[]? clips, float volume = 1f, int channel = AudioManager.CHANNEL_SFX, float pitch = 1f)
+    {
+        if (clips is not { Length: > 0 })
+        {
+            return;
+        }
+
+        PlayOneShotSFX(clips[s_random.Next(clips.Length)], volume, channel, pitch);
+    }
+
+    /// <summary>
+    /// Plays one of <paramref name="clips"/> at a volume and a pitch each drawn from its range; nothing when
+    /// there are none. The volume range has no defaults, which would make a call with one volume ambiguous
+    /// with the overload above.
+    /// </summary>
+    public static void PlayRandomOneShotSFX(AudioClipReference[]? clips, float volumeMin, float volumeMax, int channel = AudioManager.CHANNEL_SFX, float pitchMin = 0.5f, float pitchMax = 1f)
+    {
+        if (clips is not { Length: > 0 })
+        {
+            return;
+        }
+
+        var clip = clips[s_random.Next(clips.Length)];
+        var volume = Between(volumeMin, volumeMax);
+        var pitch = Between(pitchMin, pitchMax);
+        PlayOneShotSFX(clip, volume, channel, pitch);
+    }
+
+    public static void SetChannelVolume(int channel, float volume) => Orvel.Audio.SetChannelVolume(channel, volume);
+
+    public static void SetChannelVolumeInTime(int channel, float volume, float time) => Orvel.Audio.SetChannelVolumeInTime(channel, volume, time);
+
+    // Vibration, handed to the haptics manager through Orvel.Haptics.
+
+    public static void TriggerHaptics(HapticsManager.HapticType type) => Orvel.Haptics.Trigger(type);
+
+    public static void TriggerHapticsBurst(int hapticBurstAmount = 15, float timeBetweenHapticsBurst = 0.1f, HapticsManager.HapticType hapticType = HapticsManager.HapticType.MEDIUM, bool useRealTime = false, Action? onComplete = null) =>
+        Orvel.Haptics.TriggerBurst(hapticBurstAmount, timeBetweenHapticsBurst, hapticType, useRealTime, onComplete);
 
     // Other services.
 
@@ -115,6 +174,8 @@ public static class Zandor
             }
         }
     }
+
+    private static float Between(float min, float max) => min + ((max - min) * (float)s_random.NextDouble());
 
     private static RoutineHandle StartOnHost(IEnumerator routine)
     {

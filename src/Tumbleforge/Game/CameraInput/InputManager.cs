@@ -108,6 +108,16 @@ public sealed class InputManager : Behaviour
             GameplayEvents.SendTogglePinVisibility(m_isVisible);
         }
 
+        if (dev && PlatformInput.GetKeyDown(Key.P))
+        {
+            GameManager.Instance?.Reset();
+        }
+
+        if (dev && PlatformInput.GetKeyDown(Key.E))
+        {
+            GameManager.Instance?.StageComplete();
+        }
+
         if (dev && PlatformInput.GetKeyDown(Key.Keypad1))
         {
             GameplayEvents.SendSpawnMarbleEvent();

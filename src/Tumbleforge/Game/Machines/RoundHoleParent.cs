@@ -44,12 +44,24 @@ public sealed class RoundHoleParent : Behaviour
         StartRotate();
     }
 
-    // Holes must not keep marbles busy in mid-air once the wheel stops serving them.
+    // Holes must not keep marbles busy in mid-air once the wheel stops serving them. A wheel going
+    // inactive with its object (a hidden level) takes the marbles in its own holes down with it:
+    // releasing them here would move them out before the deactivation reaches them.
     protected override void OnDisable()
     {
+        var deactivated = !GameObject.ActiveInHierarchy;
         foreach (var hole in m_holes)
         {
-            if (hole)
+            if (!hole)
+            {
+                continue;
+            }
+
+            if (deactivated && hole.Transform.IsChildOf(Transform))
+            {
+                hole.Disable();
+            }
+            else
             {
                 hole.Release();
             }

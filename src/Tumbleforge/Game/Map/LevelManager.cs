@@ -27,6 +27,14 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public override void Init() => m_levelConfig = GenericConfig<LevelConfig>.Instance;
 
+    public int ReturnCurrentlevel() => ZDCore.Orvel.GameCore.ProgressManagerAccess.GetCurrentLevel();
+
+    public bool IsLastStage() => true;
+
+    public void UnloadLastStage(Action? callback)
+    {
+    }
+
     public void LoadCurrentLevel(Action? callback)
     {
         foreach (var level in m_levels)

@@ -3,6 +3,8 @@ using Tumbleforge.Platform.Rendering;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Storage;
 using Tumbleforge.Platform.Timing;
+using Tumbleforge.Platform.Diagnostics;
+using ZDCore.Utils;
 using ZDGameplay;
 
 namespace Tumbleforge.Gameplay;
@@ -89,6 +91,51 @@ public sealed class LevelRoot : Behaviour
         // An owned level must not keep offering itself for sale until its button is next enabled.
         ButtonComponent?.UpdateBtn(true);
     }
+
+    /// <summary>The level's button was tapped: buy it if needed and affordable, then show it.</summary>
+    public void OnSelected()
+    {
+        if (!m_isPurchased)
+        {
+            var bank = MonoSingleton<BaseBank>.Instance;
+            if (bank is null || !bank.CanAfford(m_cost, null))
+            {
+                Log.Info("<color=blue> Can not afford level </color>");
+                return;
+            }
+
+            // The level is granted only once the bank has really taken the money.
+            if (!bank.Purchase(m_cost, null, null))
+            {
+                Log.Info("<color=blue> Can not afford level </color>");
+                return;
+            }
+
+            Purchase();
+        }
+
+        GameplayEvents.SendShowLevel(m_levelIndex);
+        if (LevelManager.Instance is { } manager)
+        {
+            manager.CurrentLevel = this;
+        }
+    }
+
+    /// <summary>The level's pins are all served: report it once, after the configured delay.</summary>
+    public void LevelCompleted()
+    {
+        if (m_isLevelCompleted)
+        {
+            return;
+        }
+
+        m_isLevelCompleted = true;
+        var delay = GenericConfig<ConfigParams>.Instance?.LevelCompleteDelay ?? 2f;
+        StartCoroutine(CoroutineUtils.Delay(delay, s_stageComplete));
+    }
+
+    // One callback object serves every level.
+    private static readonly Action s_stageComplete = () => GameManager.Instance?.StageComplete();
 
     public void EnableLevelEdge(bool enable)
     {

@@ -1,0 +1,173 @@
+using Tumbleforge.Gameplay;
+using Tumbleforge.Platform.Mathematics;
+using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.UI;
+using Tumbleforge.Tests.Support;
+using ZDCore.UI;
+using ZDGameplay;
+using ZDUserInterface;
+
+namespace Tumbleforge.Tests.Screens;
+
+public sealed class ScreenFlowTests : IDisposable
+{
+    private readonly GameTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private ScreenManager Stack()
+    {
+        var canvas = new SceneObject("UI");
+        canvas.AddComponent<RectTransform>();
+        var manager = ScreenManager.Instance!;
+        manager.SetRootCanvas(canvas.AddComponent<Canvas>());
+        return manager;
+    }
+
+    private static string Names(ScreenManager manager) => string.Join(",", manager.GetScreenStack().Reverse().Select(s => s.GetType().Name));
+
+    [Fact]
+    public void Stack_operations_keep_the_stack_and_the_scene_in_step()
+    {
+        var manager = Stack();
+        var game = GameScreenManager.PushScreen(GameScreenManager.ScreenID.GAME_SCREEN, false)!;
+        var start = manager.PushScreen(GameScreenManager.GetScreenDir(GameScreenManager.ScreenID.START_SCREEN), false, disablePreviousScreen: false)!;
+        Assert.Equal("GameScreen,StartScreen", Names(manager));
+        Assert.True(game.GameObject.ActiveSelf); // not disabled beneath the new one
+
+        GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.LEVEL_COMPLETE, false);
+        GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.GAME_OVER, false);
+        Assert.Equal("GameScreen,GameOverScreen", Names(manager));
+        _host.Step();
+        Assert.True(start == null); // replaced screens are destroyed
+
+        var behind = GameScreenManager.PushScreen(GameScreenManager.ScreenID.LEVEL_SELECT, true)!;
+        Assert.True(behind.Transform.GetSiblingIndex() < manager.GetScreenStack().Skip(1).First().Transform.GetSiblingIndex());
+
+        manager.ReplaceScreenAtStackLevel(GameScreenManager.GetScreenDir(GameScreenManager.ScreenID.STAGE_COMPLETE), 1);
+        Assert.Equal("GameScreen,StageCompleteScreen", Names(manager));
+        _host.Step();
+        Assert.True(behind == null);
+
+        Assert.Same(game, manager.PopScreen());
+        Assert.True(game.GameObject.ActiveSelf);
+        manager.PopScreen();
+        Assert.Null(manager.PopScreen()); // an empty stack pops nothing
+        Assert.Equal(0, manager.GetScreenStackCount());
+    }
+
+    [Fact]
+    public void A_level_costing_exactly_the_balance_is_bought_and_shown()
+    {
+        GameLauncher.Launch(_host.Runtime);
+        _host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 1 }, 600);
+        var level = LevelManager.Instance!.Levels[1];
+        var bank = ZDCore.Utils.MonoSingleton<BaseBank>.Instance!;
+        bank.OverrideMoney(level.Cost, null);
+        Vector2Int? shown = null;
+        GameplayEvents.OnShowLevel += i => shown = i;
+
+        level.OnSelected();
+        Assert.True(level.IsPurchased);
+        Assert.Equal(0, bank.Money(null));
+        Assert.Equal(level.LvlIndex, shown);
+        Assert.Same(level, LevelManager.Instance.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_level_that_is_too_dear_writes_the_line_and_nothing_moves()
+    {
+        GameLauncher.Launch(_host.Runtime);
+        _host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 1 }, 600);
+        var level = LevelManager.Instance!.Levels[1];
+        var bank = ZDCore.Utils.MonoSingleton<BaseBank>.Instance!;
+        bank.OverrideMoney(level.Cost - 1, null);
+        var shown = false;
+        GameplayEvents.OnShowLevel += _ => shown = true;
+
+        level.OnSelected();
+        Assert.False(level.IsPurchased);
+        Assert.False(shown);
+        Assert.Equal(level.Cost - 1, bank.Money(null));
+        Assert.Equal(0, Tumbleforge.Platform.Storage.PlayerPrefs.GetInt(level.PrefKey));
+        Assert.Contains(_host.Logged, l => l.Message == "<color=blue> Can not afford level </color>");
+    }
+
+    [Fact]
+    public void A_completed_level_shows_the_level_complete_screen_once_after_the_delay()
+    {
+        GameLauncher.Launch(_host.Runtime);
+        _host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 0 }, 600);
+        var completes = 0;
+        GameplayEvents.LevelComplete += () => completes++;
+        var level = LevelManager.Instance!.Levels[0];
+        var delay = GenericConfig<ConfigParams>.Instance!.LevelCompleteDelay;
+
+        level.LevelCompleted();
+        level.LevelCompleted();
+        _host.RunFor(delay - 0.1f);
+        Assert.Equal(0, completes);
+        _host.RunFor(0.2f);
+        Assert.Equal(1, completes);
+        Assert.IsType<LevelCompleteScreen>(ScreenManager.Instance!.GetCurrentScreen());
+
+        ((LevelCompleteScreen)ScreenManager.Instance.GetCurrentScreen()!).ResetGame();
+        Assert.IsType<GameScreen>(ScreenManager.Instance.GetCurrentScreen());
+        _host.RunFor(delay * 2);
+        Assert.Equal(1, completes);
+    }
+
+    [Fact]
+    public void A_pop_up_without_an_outro_is_destroyed_at_once_and_the_count_stays_right()
+    {
+        GameLauncher.Launch(_host.Runtime);
+        _host.Step();
+        var settings = PopUpBase.ShowPopup<PopUpSettings>(PopUpSettings.PREFAB_NAME, null)!;
+        var fade = PopUpBase.ShowPopup<PopUpFullScreenFade>(PopUpFullScreenFade.PREFAB_NAME, null)!;
+        Assert.Equal(2, PopUpBase.NumPopupsActive());
+
+        // An outro that cannot play (its animator switched off) must not keep the pop-up alive.
+        fade.GameObject.GetComponent<UIAnimator>()!.Enabled = false;
+        fade.Close();
+        _host.Step();
+        Assert.True(fade == null);
+        Assert.Equal(1, PopUpBase.NumPopupsActive());
+
+        settings.Close();
+        settings.Close();
+        _host.RunFor(1f);
+        Assert.True(settings == null);
+        Assert.Equal(0, PopUpBase.NumPopupsActive());
+    }
+}
+
+public sealed class GameResetTests : IDisposable
+{
+    private readonly GameTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Reset_wipes_purchases_money_and_saved_switches_and_every_part_agrees()
+    {
+        GameLauncher.Launch(_host.Runtime);
+        _host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 1 }, 600);
+        var bank = ZDCore.Utils.MonoSingleton<BaseBank>.Instance!;
+        bank.AddMoney(500, "none", "collect", null);
+        LevelManager.Instance!.Levels[1].OnSelected();
+        ZDCore.Orvel.Core.SetBool("SFX_ENABLED", false);
+        Tumbleforge.Platform.Storage.PlayerPrefs.SetInt("debug_console_enabled", 1);
+        var announced = new List<long>();
+        BaseBank.MoneyValueChanged += (total, _, _) => announced.Add(total);
+
+        GameManager.Instance!.Reset();
+        _host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 1 }, 600);
+
+        Assert.Equal(0, bank.Money(null));
+        Assert.Equal(new long[] { 0 }, announced);
+        Assert.True(ZDCore.Orvel.Core.GetBool("SFX_ENABLED", true));
+        Assert.False(Tumbleforge.Platform.Storage.PlayerPrefs.HasKey("debug_console_enabled"));
+        Assert.True(LevelManager.Instance.Levels[0].IsPurchased);
+        Assert.False(LevelManager.Instance.Levels[1].IsPurchased);
+    }
+}
