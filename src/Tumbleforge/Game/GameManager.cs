@@ -28,6 +28,9 @@ public sealed class GameManager : MonoSingleton<GameManager>
         }
 
         Orvel.Core.TryShowIDFAUsingTimeBomb();
+
+        // The sound list's main music loop plays under the whole game; the music switch mutes it.
+        Zandor.PlayMusic(Orvel.Audio.AudioSoundList?.MusicMain, 0, false, true, null, ZDAudio.AudioManager.CHANNEL_MUSIC, 1f);
     }
 
     public void OnStageLoaded()
