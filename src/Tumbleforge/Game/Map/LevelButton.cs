@@ -68,6 +68,8 @@ public sealed class LevelButton : Behaviour
         {
             m_costText!.Text = cost.ToString(CultureInfo.InvariantCulture);
         }
+
+        ShowAffordability(MonoSingleton<BaseBank>.Instance?.Money(null) ?? 0);
     }
 
     public void UpdateBtn(bool enable) => m_buyUI?.SetActive(!enable);
