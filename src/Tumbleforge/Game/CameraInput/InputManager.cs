@@ -113,6 +113,27 @@ public sealed class InputManager : Behaviour
             GameManager.Instance?.Reset();
         }
 
+        var level = dev && LevelManager.Exist ? LevelManager.Instance!.CurrentLevel : null;
+        if (level && PlatformInput.GetKeyDown(Key.D))
+        {
+            level!.StartDraw();
+        }
+
+        if (level && PlatformInput.GetKeyDown(Key.Alpha1))
+        {
+            level!.StartDrawWrong(0);
+        }
+
+        if (level && PlatformInput.GetKeyDown(Key.Alpha2))
+        {
+            level!.StartDrawWrong(1);
+        }
+
+        if (level && PlatformInput.GetKeyDown(Key.S))
+        {
+            level!.ClearDrawing();
+        }
+
         if (dev && PlatformInput.GetKeyDown(Key.E))
         {
             GameManager.Instance?.StageComplete();

@@ -27,6 +27,12 @@ public sealed class LevelRoot : Behaviour
     private SceneObject[] m_levelEdge = Array.Empty<SceneObject>();
 
     [SerializeField]
+    private Sequencer? m_sequencer;
+
+    [SerializeField]
+    private Sequencer[] m_incorrectSequencer = Array.Empty<Sequencer>();
+
+    [SerializeField]
     private int m_index;
 
     [SerializeField]
@@ -136,6 +142,37 @@ public sealed class LevelRoot : Behaviour
 
     // One callback object serves every level.
     private static readonly Action s_stageComplete = () => GameManager.Instance?.StageComplete();
+
+    /// <summary>The drawing of the level's correct track.</summary>
+    public Sequencer? Sequencer => m_sequencer ? m_sequencer : null;
+
+    /// <summary>Drawings of wrong tracks, for capture.</summary>
+    public IReadOnlyList<Sequencer> IncorrectSequencers => m_incorrectSequencer;
+
+    /// <summary>Draws the next piece of the correct track.</summary>
+    public void StartDraw() => Sequencer?.StartDraw();
+
+    /// <summary>Clears every drawing, then draws the first piece of wrong track <paramref name="index"/>, if there is one.</summary>
+    public void StartDrawWrong(int index)
+    {
+        ClearDrawing();
+        if (index >= 0 && index < m_incorrectSequencer.Length && m_incorrectSequencer[index])
+        {
+            m_incorrectSequencer[index].StartDraw();
+        }
+    }
+
+    public void ClearDrawing()
+    {
+        Sequencer?.Clear();
+        foreach (var sequencer in m_incorrectSequencer)
+        {
+            if (sequencer)
+            {
+                sequencer.Clear();
+            }
+        }
+    }
 
     public void EnableLevelEdge(bool enable)
     {
