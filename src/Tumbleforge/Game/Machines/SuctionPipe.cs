@@ -41,7 +41,10 @@ public sealed class SuctionPipe : Machine, IPathMover
     {
         marble.DisablePhysics();
         marble.SquishShape(Vector3.UnitY);
-        StartCoroutine(CurveFollow(marble, () => AnimateSuction(marble, 1)));
+        // The curve ends at the mouth (waypoint 0); the marble's cached step callback goes on from there.
+        marble.PathMover = this;
+        marble.PathIndex = 0;
+        StartCoroutine(CurveFollow(marble, marble.PathStepDone!));
     }
 
     public IEnumerator CurveFollow(Marble marble, Action callback)

@@ -68,10 +68,23 @@ public sealed class MarbleSpawner : Behaviour
                 m_currentMarble.AddForce(point.Forward * m_throwForce);
             }
 
-            yield return new WaitForSeconds(m_config?.SpawnTime ?? 1f);
+            yield return SpawnWait(m_config?.SpawnTime ?? 1f);
             m_isSpawning = false;
         }
     }
+
+    // One wait object per interval: a new one only when the interval changes (an upgrade).
+    private WaitForSeconds SpawnWait(float seconds)
+    {
+        if (_spawnWait is null || _spawnWait.Seconds != seconds)
+        {
+            _spawnWait = new WaitForSeconds(seconds);
+        }
+
+        return _spawnWait;
+    }
+
+    private WaitForSeconds? _spawnWait;
 
     public Marble? GetElement()
     {
