@@ -76,7 +76,13 @@ public sealed class GameManager : MonoSingleton<GameManager>
         PlayerPrefs.Save();
         Orvel.Core.SaveData?.Save();
 
-        // Parts that show what they read from the store hear it again.
+        // Parts that keep what they read from the store take it again, then hear the balance.
+        if (UpgradeManager.Exist)
+        {
+            UpgradeManager.Instance!.ResetAll();
+            FindObjectOfType<Tumbleforge.Gameplay.GameUpgrades>()?.ApplyTuning();
+        }
+
         if (MonoSingleton<BaseBank>.Instance is { } bank)
         {
             BaseBank.SendMoneyValueChanged(bank.Money(null), null, 0);

@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Globalization;
+using Tumbleforge.Platform.Audio;
+using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.Timing;
+using Tumbleforge.Platform.UI;
+using ZDAudio;
+using ZDCore;
+using ZDCore.Utils;
+using ZDHaptics.Haptics;
+
+/// <summary>
+/// Shows one currency's balance and, when it changes, counts the shown number to the new balance in
+/// steps that each cover a share of what is left, with a tally sound and light vibration pulses
+/// while it counts. The tally plays on a source of the widget's own, routed to the effects group, so
+/// stopping it at the end of a count never cuts another sound effect.
+/// </summary>
+public sealed class CoinWidget : BaseBehaviour
+{
+    /// <summary>The kinds of text component the widget writes to, in order of preference.</summary>
+    public static readonly IReadOnlyList<string> SUPPORTED_TEXT_COMPONENTS = ["Text"];
+
+    /// <summary>The property of the text component that is written.</summary>
+    public const string TEXT_PROPERTY = "text";
+
+    [SerializeField]
+    private string m_currencyID = string.Empty;
+
+    [SerializeField]
+    private SceneObject? m_currentMoney;
+
+    [SerializeField]
+    private string m_currencySuffix = string.Empty;
+
+    [SerializeField]
+    private string m_currencyPrefix = string.Empty;
+
+    [SerializeField]
+    private int m_valueInterpSpeed;
+
+    [SerializeField]
+    private float m_valueDelay;
+
+    [SerializeField]
+    private bool m_hapticsEnabled;
+
+    [SerializeField]
+    private float m_timeBetweenHaptics;
+
+    [SerializeField]
+    private HapticsManager.HapticType m_hapticType;
+
+    /// <summary>
+    /// From this size on the number is shown in compact form (12.5K) instead of plain digits; 0 keeps
+    /// plain digits always. The plain text stays available as <see cref="MoneyText"/>.
+    /// </summary>
+    [SerializeField]
+    private long m_compactFrom;
+
+    private float m_hapticTimer;
+    private long m_value;
+    private long m_followValue;
+    private bool m_audioPlayed;
+    private Text? m_text;
+    private AudioSource? m_tallySource;
+    private string m_moneyText = string.Empty;
+    private long m_shownValue = long.MinValue;
+
+    public CoinWidget()
+    {
+        m_valueInterpSpeed = 4;
+        m_valueDelay = 0.03f;
+        m_timeBetweenHaptics = 0.2f;
+        m_hapticType = HapticsManager.HapticType.LIGHT;
+    }
+
+    /// <summary>The balance being counted to.</summary>
+    public long Value => m_value;
+
+    /// <summary>The number shown now.</summary>
+    public long FollowValue => m_followValue;
+
+    /// <summary>Prefix, the shown number in plain digits, suffix: the widget's own text, whatever is displayed.</summary>
+    public string MoneyText => m_moneyText;
+
+    public bool IsCounting => m_value != m_followValue;
+
+    public int ValueInterpSpeed => m_valueInterpSpeed;
+
+    /// <summary>The source the tally plays on; null until the widget was created.</summary>
+    public AudioSource? TallySource => m_tallySource;
+
+    protected override void Awake()
+    {
+        m_text = FindTextTarget();
+        m_tallySource = GameObject.AddComponent<AudioSource>();
+    }
+
+    protected override void Start() => BaseBank.MoneyValueChanged += HandleMoneyEarned;
+
+    protected override void OnDestroyed() => BaseBank.MoneyValueChanged -= HandleMoneyEarned;
+
+    protected override void OnEnable()
+    {
+        SetMoneyText();
+        m_valueInterpSpeed = Math.Max(1, m_valueInterpSpeed);
+
+        // Disabling the widget ends this routine: the engine stops the routines of a disabled host.
+        StartCoroutine(Count());
+    }
+
+    public void SetValue(long newValue, bool animate)
+    {
+        if (!animate)
+        {
+            m_followValue = newValue;
+        }
+        else if (newValue != m_value)
+        {
+            m_followValue = m_value;
+        }
+
+        m_value = newValue;
+        SetMoney();
+    }
+
+    public void HandleMoneyEarned(long newAmount, string currencyID, long diffAmount)
+    {
+        if (!string.Equals(currencyID, m_currencyID, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (newAmount != m_value)
+        {
+            // A count still running jumps to its old target and counts on from there.
+            m_followValue = m_value;
+        }
+
+        m_value = newAmount;
+        SetMoney();
+    }
+
+    public void SetMoneyText()
+    {
+        var balance = MonoSingleton<BaseBank>.Instance?.Money(m_currencyID) ?? 0;
+        m_value = balance;
+        m_followValue = balance;
+        SetMoney();
+    }
+
+    public void SetMoney()
+    {
+        if (m_shownValue == m_followValue && m_moneyText.Length > 0)
+        {
+            return;
+        }
+
+        // Formatting only when the shown number moved keeps a widget at rest from allocating.
+        m_shownValue = m_followValue;
+        m_moneyText = m_currencyPrefix + m_followValue.ToString(CultureInfo.InvariantCulture) + m_currencySuffix;
+        if (m_text is null)
+        {
+            return;
+        }
+
+        m_text.Value = m_compactFrom > 0 && Math.Abs(m_followValue) >= m_compactFrom
+            ? m_currencyPrefix + MoneyFormat.Compact(m_followValue) + m_currencySuffix
+            : m_moneyText;
+    }
+
+    public void DoHaptics()
+    {
+        if (!m_hapticsEnabled)
+        {
+            return;
+        }
+
+        m_hapticTimer += Time.DeltaTime;
+        if (m_hapticTimer >= m_timeBetweenHaptics)
+        {
+            Zandor.TriggerHaptics(m_hapticType);
+            m_hapticTimer -= m_timeBetweenHaptics;
+        }
+    }
+
+    private IEnumerator Count()
+    {
+        var betweenSteps = new WaitForSecondsRealtime(m_valueDelay);
+        while (true)
+        {
+            if (m_value != m_followValue)
+            {
+                if (!m_audioPlayed)
+                {
+                    m_audioPlayed = true;
+                    PlayTally(m_followValue < m_value);
+                }
+
+                var step = (m_value - m_followValue) / m_valueInterpSpeed;
+                if (step == 0)
+                {
+                    step = Math.Sign(m_value - m_followValue);
+                }
+
+                m_followValue += step;
+                DoHaptics();
+                SetMoney();
+            }
+            else if (m_audioPlayed)
+            {
+                m_audioPlayed = false;
+                m_tallySource?.Stop();
+            }
+
+            yield return betweenSteps;
+        }
+    }
+
+    private void PlayTally(bool up)
+    {
+        var list = Orvel.Audio.AudioSoundList;
+        var clip = list is null ? null : up ? list.CoinWidgetTallyUp : list.CoinWidgetTallyDown;
+        var source = m_tallySource;
+        if (clip is null || !clip.HasSound || source is null)
+        {
+            return;
+        }
+
+        source.OutputGroup = EffectsGroup();
+        source.Clip = clip.audioClip;
+        source.Volume = clip.volume;
+        source.Pitch = 1f;
+        source.Loop = false;
+        source.Play();
+    }
+
+    // The effects channel's mixer group, so the sound switch mutes the tally with every other effect.
+    private static AudioMixerGroup? EffectsGroup()
+    {
+        var channels = Orvel.Audio.Manager?.Channels;
+        return channels is not null && channels.Count > AudioManager.CHANNEL_SFX
+            ? channels[AudioManager.CHANNEL_SFX].GetAudioMixerGroup()
+            : null;
+    }
+
+    private Text? FindTextTarget()
+    {
+        if (m_currentMoney is null)
+        {
+            return null;
+        }
+
+        foreach (var kind in SUPPORTED_TEXT_COMPONENTS)
+        {
+            foreach (var component in m_currentMoney.Components)
+            {
+                if (component is Text text && component.GetType().Name == kind)
+                {
+                    return text;
+                }
+            }
+        }
+
+        return null;
+    }
+}
