@@ -10,9 +10,11 @@ using Tumbleforge.Easing;
 public sealed class AnimatorHelper : Behaviour
 {
     [Serializable]
-    public sealed class AnimationHelperState
+    public sealed class AnimationHelperState : INamedAnimState
     {
         public string animationName = string.Empty;
+
+        string INamedAnimState.AnimationName => animationName;
 
         /// <summary>-1 until first asked for.</summary>
         public int animationNameHash = -1;
@@ -314,29 +316,7 @@ public sealed class AnimatorHelper : Behaviour
         }
     }
 
-    private AnimationHelperState? FindState(string name)
-    {
-        foreach (var state in m_animStates)
-        {
-            if (string.Equals(state.animationName, name, StringComparison.Ordinal))
-            {
-                return state;
-            }
-        }
+    private AnimationHelperState? FindState(string name) => AnimatorPolling.FindState(m_animStates, name);
 
-        return null;
-    }
-
-    private AnimationHelperState? FindState(int hash)
-    {
-        foreach (var state in m_animStates)
-        {
-            if (state.GetAnimNameHash() == hash)
-            {
-                return state;
-            }
-        }
-
-        return null;
-    }
+    private AnimationHelperState? FindState(int hash) => AnimatorPolling.FindState(m_animStates, hash);
 }

@@ -34,4 +34,42 @@ internal static class AnimatorPolling
         var zeroLength = clips.Length == 0 || !(clips[0].Length > float.Epsilon);
         return zeroLength || current.NormalizedTime >= 1f || current.ShortNameHash != watchedHash;
     }
+
+    /// <summary>The listed state with this name, if any.</summary>
+    public static T? FindState<T>(List<T> states, string name)
+        where T : class, INamedAnimState
+    {
+        foreach (var state in states)
+        {
+            if (string.Equals(state.AnimationName, name, StringComparison.Ordinal))
+            {
+                return state;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The listed state whose name hashes to <paramref name="hash"/>, if any.</summary>
+    public static T? FindState<T>(List<T> states, int hash)
+        where T : class, INamedAnimState
+    {
+        foreach (var state in states)
+        {
+            if (state.GetAnimNameHash() == hash)
+            {
+                return state;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>An authored animation state of the players: its name and the name's hash.</summary>
+public interface INamedAnimState
+{
+    string AnimationName { get; }
+
+    int GetAnimNameHash();
 }

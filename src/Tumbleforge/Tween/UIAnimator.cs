@@ -18,9 +18,11 @@ public sealed class UIAnimator : BaseBehaviour
     private const float FirstFrameHackSeconds = 0.02f;
 
     [Serializable]
-    public sealed class UIAnimState
+    public sealed class UIAnimState : INamedAnimState
     {
         public string animationName = string.Empty;
+
+        string INamedAnimState.AnimationName => animationName;
 
         /// <summary>The state's animated positions are offsets from where the object stood at play time.</summary>
         public bool isPositionRelative;
@@ -301,29 +303,7 @@ public sealed class UIAnimator : BaseBehaviour
         m_animStarted = true;
     }
 
-    private UIAnimState? FindState(string name)
-    {
-        foreach (var state in m_animStates)
-        {
-            if (string.Equals(state.animationName, name, StringComparison.Ordinal))
-            {
-                return state;
-            }
-        }
+    private UIAnimState? FindState(string name) => AnimatorPolling.FindState(m_animStates, name);
 
-        return null;
-    }
-
-    private UIAnimState? FindState(int hash)
-    {
-        foreach (var state in m_animStates)
-        {
-            if (state.GetAnimNameHash() == hash)
-            {
-                return state;
-            }
-        }
-
-        return null;
-    }
+    private UIAnimState? FindState(int hash) => AnimatorPolling.FindState(m_animStates, hash);
 }
