@@ -26,6 +26,7 @@ public abstract class Collider : Behaviour
     internal Rigidbody? Attached;
     internal readonly List<RigidBodyShape> Shapes = new();
     internal TransformSignature Signature;
+    internal long ChainVersion = long.MinValue;
     internal Vector3 BuiltScale;
     internal int QueryStamp;
     internal bool Polled;

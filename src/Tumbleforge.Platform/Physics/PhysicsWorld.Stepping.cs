@@ -169,6 +169,15 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // Most colliders never move: comparing the versions up the hierarchy is far cheaper than
+            // working out the world pose, so the pose is only taken when something above has changed.
+            var chain = ChainVersion(transform);
+            if (chain == collider.ChainVersion)
+            {
+                continue;
+            }
+
+            collider.ChainVersion = chain;
             var signature = TransformSignature.Of(transform);
             if (signature == collider.Signature)
             {
@@ -265,5 +274,17 @@ public sealed partial class PhysicsWorld
         }
 
         _proxies.Clear();
+    }
+
+    // A fingerprint of the local versions of a transform and its ancestors, and of which ancestors they are.
+    private static long ChainVersion(Transform transform)
+    {
+        long hash = 17;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            hash = unchecked((hash * 1_000_003) + t.Version + ((long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) << 20));
+        }
+
+        return hash;
     }
 }
