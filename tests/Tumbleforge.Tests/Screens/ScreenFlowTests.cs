@@ -171,3 +171,33 @@ public sealed class GameResetTests : IDisposable
         Assert.False(LevelManager.Instance.Levels[1].IsPurchased);
     }
 }
+
+public sealed class LevelTapTests : IDisposable
+{
+    private readonly GameTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Tapping_a_level_on_the_map_buys_it_through_the_pointer_and_flies_in()
+    {
+        GameLauncher.Launch(_host.Runtime);
+        _host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 1 }, 600);
+        _host.RunFor(1f); // the camera's zoom out to the whole map
+        var level = LevelManager.Instance!.Levels[1];
+        var bank = ZDCore.Utils.MonoSingleton<BaseBank>.Instance!;
+        GenericConfig<ConfigParams>.Instance!.MoneyValue = 0;
+        bank.OverrideMoney(level.Cost, null);
+
+        var screen = Tumbleforge.Platform.Rendering.Camera.Main!.WorldToScreenPoint(level.Transform.Position);
+        var point = new System.Numerics.Vector2(screen.X, screen.Y + 60); // below the price tag, on the level
+        _host.Host.Input.PointerDown(point);
+        _host.Step();
+        _host.Host.Input.PointerUp();
+        _host.Step();
+
+        Assert.True(level.IsPurchased);
+        Assert.Equal(0, bank.Money(null));
+        Assert.Same(level, LevelManager.Instance.CurrentLevel);
+    }
+}
