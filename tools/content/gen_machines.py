@@ -73,10 +73,10 @@ def pipe(name, base, points, color, first=True, pipes=(), add_force=True, force=
         mr("Custom", color + "66")]))
     return obj(name, comps=[comp], children=children)
 
-def spawner(base, pos, color, throw=0.0, rot=None):
-    return obj("Spawner", pos=P(*pos), rot=rot, comps=[
+def spawner(base, pos, color, throw=0.0, rot=None, name="Spawner"):
+    return obj(name, pos=P(*pos), rot=rot, comps=[
         {"type": "Tumbleforge.Gameplay.MarbleSpawner", "m_addForce": throw > 0, "m_throwForce": throw,
-         "m_spawnPoint": ref(f"{base}/Spawner"), "m_marbleColor": color}],
+         "m_spawnPoint": ref(f"{base}/{name}"), "m_marbleColor": color}],
         children=[obj("Hopper", pos=P(0, 0.45, 0), scale=[0.9, 0.5, 0.7], comps=[mr("Box", "#5B4B45")])])
 
 def drain(i):
@@ -145,6 +145,38 @@ def level_machines(i):
                 pipe("Chute", base, [(-2.0, -1.7), (-1.0, -2.3), (2.6, -2.3), (3.0, -2.3)], a, add_force=True, force=2.5, exit_rot=[0, -90, 0], area_size=(5.0, 0.9, 1.0)),
                 pipe("Outflow", base, [(3.6, -2.1), (4.2, -2.9), (4.8, -3.2)], "#FFB703", add_force=False, destroy=True,
                      area_size=(1.4, 1.0, 1.0), kind="Tumbleforge.Gameplay.OutflowPipe")]
+    if i == 3:
+        # A small wheel tips each marble into the fan, which blows it over the suction pipe's mouth.
+        return [spawner(base, (-4.6, 3.3), m),
+                wheel(base, (-3.6, 2.3), 1.0, c, a),
+                # A marble a hole lets go is never blown on directly, so a short chute hands it over; it is wide
+                # enough to pick up the marbles that fall past the wheel while it turns.
+                pipe("Chute", base, [(-3.6, 0.65), (-3.0, 0.5)], a, add_force=False, area_size=(2.6, 0.6, 1.0)),
+                fan(base, (-4.2, -0.9), 4.2, a, c),
+                suction(base, (0.7, -2.65), (0.4, -3.1), [(1.5, -3.1), (2.8, -3.1), (3.8, -0.6)], c),
+                pipe("Outflow", base, [(3.8, -1.8), (4.0, -2.8), (4.8, -3.2)], "#FFB703", add_force=False, destroy=True,
+                     area_size=(1.4, 0.8, 1.0), kind="Tumbleforge.Gameplay.OutflowPipe")]
+    if i == 4:
+        # Two hoppers in the top corners; their chains drop straight into one outflow in the middle.
+        return [spawner(base, (-4.6, 3.2), m, name="SpawnerLeft"),
+                spawner(base, (4.6, 3.2), marble_colors[(i + 2) % 6], name="SpawnerRight"),
+                pipe("PipeL1", base, [(-4.6, 2.1), (-4.6, 1.0), (-3.2, 0.2)], c, pipes=[f"{base}/PipeL2"], add_force=False),
+                pipe("PipeL2", base, [(-3.2, 0.2), (-1.0, -0.6), (-0.4, -0.9)], a, first=False),
+                pipe("PipeR1", base, [(4.6, 2.1), (4.6, 1.0), (3.2, 0.2)], c, pipes=[f"{base}/PipeR2"], add_force=False),
+                pipe("PipeR2", base, [(3.2, 0.2), (1.0, -0.6), (0.4, -0.9)], a, first=False),
+                pipe("Outflow", base, [(0.0, -1.8), (0.3, -2.8), (1.2, -3.2)], "#FFB703", add_force=False, destroy=True,
+                     area_size=(1.6, 1.0, 1.0), kind="Tumbleforge.Gameplay.OutflowPipe")]
+    if i == 5:
+        # Wheel into fan, fan over the suction pipe, which lifts the marble to a chain down the right side.
+        return [spawner(base, (-4.6, 3.3), m),
+                wheel(base, (-3.6, 2.3), 1.0, c, a),
+                pipe("Chute", base, [(-3.6, 0.65), (-3.0, 0.5)], a, add_force=False, area_size=(2.6, 0.6, 1.0)),
+                fan(base, (-4.2, -0.9), 3.4, a, c),
+                suction(base, (-0.1, -2.65), (-0.4, -3.1), [(0.8, -3.1), (1.8, -3.1), (2.4, 1.6)], c),
+                pipe("PipeC", base, [(2.4, 0.9), (3.0, 0.5), (4.4, 0.1)], c, pipes=[f"{base}/PipeD"], add_force=False),
+                pipe("PipeD", base, [(4.4, 0.1), (4.6, -0.4), (3.6, -1.0)], a, first=False),
+                pipe("Outflow", base, [(3.6, -1.9), (3.9, -2.8), (4.7, -3.2)], "#FFB703", add_force=False, destroy=True,
+                     area_size=(1.4, 0.8, 1.0), kind="Tumbleforge.Gameplay.OutflowPipe")]
     return []
 
 def box(name, pos, scale, color, collider=False, lit=True, tag=None):
@@ -164,7 +196,7 @@ for i in range(6):
         "m_levelEdge": [ref("Edge/Top"), ref("Edge/Bottom"), ref("Edge/Left"), ref("Edge/Right")],
         "OnLevelActived": {"m_calls": [{"m_target": ref("."), "m_component": "LevelSpawners", "m_method": "StartSpawning", "m_argument": "None"}]},
     }, {"type": "Tumbleforge.Gameplay.LevelSpawners", "m_level": ref("."),
-        "m_spawners": [ref("Machines/Spawner")] if machines else []}]
+        "m_spawners": [ref(f"Machines/{m['name']}") for m in machines if m["name"].startswith("Spawner")]}]
     children = [
         box("Board", [0, 0, -0.55], [BW, BH, 0.4], boards[i], collider=True),
         box("Rim", [0, -0.15, -0.85], [BW + 0.3, BH + 0.3, 0.2], "#5B4B45"),

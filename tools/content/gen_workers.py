@@ -1,4 +1,4 @@
-"""Adds workers, pins, track drawings and their wiring to the generated levels 1-3, and writes the
+"""Adds workers, pins, track drawings and their wiring to the generated levels 1-6, and writes the
 worker animations. Run after gen_machines.py; running it again gives the same files."""
 import json, math, os
 
@@ -48,6 +48,12 @@ LEVELS = {
         "Magenta": dict(catch=(4.12, -0.75), facing=0, action="Throw", flip=True, throw=(-0.5, 0.0), force=3.0, area=(-0.5, 0.0))},
     3: {"Blue": dict(catch=(-3.6, 2.95), facing=0, action="Drop"),
         "Magenta": dict(catch=(-2.0, -1.45), facing=0, action="Throw", throw=(0.0, -0.3), force=2.0, area=(0.0, 0.35), area_size=(0.6, 0.4))},
+    4: {"Blue": dict(catch=(-4.6, 2.95), facing=0, action="Drop"),
+        "Magenta": dict(catch=(3.8, -1.1), facing=180, action="Throw", throw=(0.0, -0.3), force=2.0)},
+    5: {"Blue": dict(catch=(-4.6, 2.85), facing=0, action="Drop"),
+        "Magenta": dict(catch=(4.6, 2.85), facing=180, action="Drop")},
+    6: {"Blue": dict(catch=(-4.6, 2.95), facing=0, action="Drop"),
+        "Magenta": dict(catch=(3.65, -1.2), facing=180, action="Throw", throw=(0.0, -0.3), force=2.0)},
 }
 
 def feet_of(setup):
@@ -137,6 +143,17 @@ TRACKS = {
         "Wrong1": [[(-3.6, 3.1), (-4.8, 1.0), (-4.6, -1.5)], [(-4.6, -1.5), (-4.0, -2.8), (-2.0, -3.3)]],
         "Wrong2": [[(-3.6, 3.1), (0.0, 3.0), (2.5, 2.2)], [(2.5, 2.2), (3.8, 0.5), (4.6, -0.8)]]},
 }
+TRACKS.update({
+    4: {"Correct": [[(-4.6, 3.1), (-4.6, 2.3), (-3.6, 1.3)], [(-3.6, 1.3), (-3.0, 0.5), (-2.6, -0.9), (0.2, -0.9)], [(0.2, -0.9), (0.4, -3.0), (2.8, -3.1), (3.8, -0.6)], [(3.8, -0.6), (4.0, -2.8), (4.8, -3.2)]],
+        "Wrong1": [[(-4.6, 3.1), (-4.9, 0.5), (-4.6, -2.0)], [(-4.6, -2.0), (-3.0, -3.1), (-1.0, -3.3)]],
+        "Wrong2": [[(-4.6, 3.1), (-1.5, 2.8), (1.5, 3.0)], [(1.5, 3.0), (3.5, 2.0), (4.7, 0.8)]]},
+    5: {"Correct": [[(-4.6, 3.0), (-4.6, 1.0), (-3.2, 0.2), (-0.4, -0.9)], [(4.6, 3.0), (4.6, 1.0), (3.2, 0.2), (0.4, -0.9)], [(0.0, -1.0), (0.3, -2.8), (1.2, -3.2)]],
+        "Wrong1": [[(-4.6, 3.0), (-4.9, 0.5), (-4.6, -2.0)], [(-4.6, -2.0), (-3.0, -3.1), (-1.0, -3.3)]],
+        "Wrong2": [[(4.6, 3.0), (4.9, 0.5), (4.6, -2.0)], [(4.6, -2.0), (3.0, -3.1), (2.0, -3.3)]]},
+    6: {"Correct": [[(-4.6, 3.1), (-4.6, 2.3), (-3.6, 1.3)], [(-3.6, 1.3), (-3.0, 0.5), (-2.6, -0.9), (-0.6, -0.9)], [(-0.6, -0.9), (-0.4, -3.0), (1.8, -3.1), (2.4, 1.6)], [(2.4, 1.6), (4.4, 0.1), (3.6, -1.0)], [(3.6, -1.0), (3.9, -2.8), (4.7, -3.2)]],
+        "Wrong1": [[(-4.6, 3.1), (-4.9, 0.5), (-4.6, -2.0)], [(-4.6, -2.0), (-3.0, -3.1), (-1.0, -3.3)]],
+        "Wrong2": [[(-4.6, 3.1), (0.0, 2.9), (2.5, 2.2)], [(2.5, 2.2), (3.8, 0.5), (4.6, -0.8)]]},
+})
 TRACK_COLORS = {"Correct": "#22C55E", "Wrong1": "#EF4444", "Wrong2": "#F97316"}
 
 def drawing(level):

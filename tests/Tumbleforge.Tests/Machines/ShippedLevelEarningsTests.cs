@@ -20,6 +20,9 @@ public sealed class ShippedLevelEarningsTests(ITestOutputHelper output)
     [InlineData("Level01")]
     [InlineData("Level02")]
     [InlineData("Level03")]
+    [InlineData("Level04")]
+    [InlineData("Level05")]
+    [InlineData("Level06")]
     public void A_shown_level_earns_the_money_value_for_every_marble_that_reaches_an_outflow_end(string levelName)
     {
         using var host = new GameTestHost();
