@@ -17,6 +17,9 @@ internal sealed class MeshPass : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly Dictionary<BatchKey, Batch> _batchesByKey = new();
     private readonly List<Batch> _batches = new();
+    private readonly List<Batch> _transparent = new();
+    private Vector3 _viewOrigin;
+    private Vector3 _viewForward = -Vector3.UnitZ;
     private int _frame;
 
     public MeshPass(LitShader shader) => _shader = shader;
@@ -30,7 +33,12 @@ internal sealed class MeshPass : IDisposable
         foreach (var batch in _batches)
         {
             batch.Count = 0;
+            batch.NearestDepth = float.MaxValue;
         }
+
+        var camera = rendering.MainCamera;
+        _viewOrigin = camera?.Transform.Position ?? Vector3.Zero;
+        _viewForward = camera?.Transform.Forward ?? -Vector3.UnitZ;
 
         var renderers = rendering.Meshes;
         for (var i = 0; i < renderers.Count; i++)
@@ -46,7 +54,14 @@ internal sealed class MeshPass : IDisposable
 
         DrawCalls = 0;
         DrawBatches(transparent: false);
-        DrawBatches(transparent: true);
+
+        // See-through batches test depth but do not write it, so one (the veils over every level,
+        // say) never hides another drawn after it behind it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawTransparentFarToNear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
 
         if (_frame % EvictionInterval == 0)
         {
@@ -76,7 +91,13 @@ internal sealed class MeshPass : IDisposable
             return;
         }
 
-        BatchFor(mesh, gpu, renderer.Lit, color.A < 1f).Add(InstanceMatrix(renderer.Transform.LocalToWorldMatrix, color));
+        var batch = BatchFor(mesh, gpu, renderer.Lit, color.A < 1f);
+        var world = renderer.Transform.LocalToWorldMatrix;
+        batch.Add(InstanceMatrix(world, color));
+        if (batch.Key.Transparent)
+        {
+            batch.NearestDepth = MathF.Min(batch.NearestDepth, Vector3.Dot(world.Translation - _viewOrigin, _viewForward));
+        }
     }
 
     /// <summary>Particles are small lit spheres, their size the diameter; they join the sphere batches.</summary>
@@ -143,23 +164,49 @@ internal sealed class MeshPass : IDisposable
                 continue;
             }
 
-            // Custom meshes (half pipes, ramps) are often open shells seen from both sides.
-            var twoSided = batch.Key.Mesh.Primitive == PrimitiveType.Custom;
-            if (twoSided)
-            {
-                Rlgl.DisableBackfaceCulling();
-            }
-
-            _shader.SetBatch(batch.Key.Lit, twoSided);
-            Raylib.DrawMeshInstanced(batch.Gpu!.Handle, _shader.Material, batch.Transforms, batch.Count);
-            DrawCalls++;
-
-            if (twoSided)
-            {
-                Rlgl.EnableBackfaceCulling();
-            }
+            DrawBatch(batch);
         }
     }
+
+    private void DrawBatch(Batch batch)
+    {
+        // Custom meshes (half pipes, ramps) are often open shells seen from both sides.
+        var twoSided = batch.Key.Mesh.Primitive == PrimitiveType.Custom;
+        if (twoSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        _shader.SetBatch(batch.Key.Lit, twoSided);
+        Raylib.DrawMeshInstanced(batch.Gpu!.Handle, _shader.Material, batch.Transforms, batch.Count);
+        DrawCalls++;
+
+        if (twoSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    // Far batches first, so a see-through batch in front (the veils) is blended over those behind it.
+    private void DrawTransparentFarToNear()
+    {
+        _transparent.Clear();
+        foreach (var batch in _batches)
+        {
+            if (batch.Count > 0 && batch.Key.Transparent)
+            {
+                _transparent.Add(batch);
+            }
+        }
+
+        _transparent.Sort(s_farFirst);
+        foreach (var batch in _transparent)
+        {
+            DrawBatch(batch);
+        }
+    }
+
+    private static readonly Comparison<Batch> s_farFirst = static (a, b) => b.NearestDepth.CompareTo(a.NearestDepth);
 
     private void DropUnused()
     {
@@ -190,6 +237,9 @@ internal sealed class MeshPass : IDisposable
         public int Count { get; set; }
 
         public int LastUsedFrame { get; set; }
+
+        /// <summary>Distance along the view of this frame's nearest instance, to order see-through batches.</summary>
+        public float NearestDepth { get; set; } = float.MaxValue;
 
         public void Add(Matrix4x4 transform)
         {
