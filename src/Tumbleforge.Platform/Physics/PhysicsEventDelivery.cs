@@ -79,7 +79,19 @@ internal sealed class PhysicsEventDelivery(PhysicsWorld world)
 
     private bool InWorld(Collider collider) => collider.World == _world && collider.IsRunning;
 
-    private void SendTrigger(Collider self, Collider other, bool enter)
+    private void SendTrigger(Collider self, Collider other, bool enter) =>
+        Send(self, other, enter ? s_triggerEnter : s_triggerExit, enter ? "OnTriggerEnter" : "OnTriggerExit");
+
+    private void SendCollision(Collider self, Collision collision, bool enter) =>
+        Send(self, collision, enter ? s_collisionEnter : s_collisionExit, enter ? "OnCollisionEnter" : "OnCollisionExit");
+
+    private static readonly Action<Behaviour, Collider> s_triggerEnter = static (b, c) => b.OnTriggerEnter(c);
+    private static readonly Action<Behaviour, Collider> s_triggerExit = static (b, c) => b.OnTriggerExit(c);
+    private static readonly Action<Behaviour, Collision> s_collisionEnter = static (b, c) => b.OnCollisionEnter(c);
+    private static readonly Action<Behaviour, Collision> s_collisionExit = static (b, c) => b.OnCollisionExit(c);
+
+    // Every running behaviour of the collider's object (and of its body's object) hears the event.
+    private void Send<T>(Collider self, T argument, Action<Behaviour, T> hook, string hookName)
     {
         CollectReceivers(self);
         foreach (var behaviour in _receivers)
@@ -91,48 +103,11 @@ internal sealed class PhysicsEventDelivery(PhysicsWorld world)
 
             try
             {
-                if (enter)
-                {
-                    behaviour.OnTriggerEnter(other);
-                }
-                else
-                {
-                    behaviour.OnTriggerExit(other);
-                }
+                hook(behaviour, argument);
             }
             catch (Exception exception)
             {
-                Report(behaviour, enter ? "OnTriggerEnter" : "OnTriggerExit", exception);
-            }
-        }
-
-        _receivers.Clear();
-    }
-
-    private void SendCollision(Collider self, Collision collision, bool enter)
-    {
-        CollectReceivers(self);
-        foreach (var behaviour in _receivers)
-        {
-            if (!behaviour.IsRunning)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (enter)
-                {
-                    behaviour.OnCollisionEnter(collision);
-                }
-                else
-                {
-                    behaviour.OnCollisionExit(collision);
-                }
-            }
-            catch (Exception exception)
-            {
-                Report(behaviour, enter ? "OnCollisionEnter" : "OnCollisionExit", exception);
+                Report(behaviour, hookName, exception);
             }
         }
 

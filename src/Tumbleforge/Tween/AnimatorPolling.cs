@@ -25,6 +25,25 @@ internal static class AnimatorPolling
     }
 
     /// <summary>
+    /// The checks both players make before a play: a live, enabled animator on an active object,
+    /// and (when asked) not already showing the state. Returns the animator to play on, or null.
+    /// </summary>
+    public static Animator? PlayableAnimator(Animator? animator, Tumbleforge.Platform.Scene.SceneObject owner, string animationName, bool checkIsPlayingFirst, int layer)
+    {
+        if (!Tumbleforge.Platform.Scene.EngineObject.IsAlive(animator) || !animator!.Enabled)
+        {
+            return null;
+        }
+
+        if (checkIsPlayingFirst && TryCurrentState(animator, layer, out var current) && current.IsName(animationName))
+        {
+            return null;
+        }
+
+        return owner.ActiveSelf && owner.ActiveInHierarchy ? animator : null;
+    }
+
+    /// <summary>
     /// Whether the watched state is over: its clip has no length (a state without a clip counts as
     /// such), its first pass has ended, or the animator has moved on to another state.
     /// </summary>

@@ -86,18 +86,8 @@ public sealed class UIAnimator : BaseBehaviour
     /// </summary>
     public void PlayAnimation(string animationName, Action? onFinished = null, float startTime = 0f, bool checkIsPlayingFirst = false, float crossFade = 0f, int layer = 0)
     {
-        var animator = m_animator;
-        if (!EngineObject.IsAlive(animator) || !animator!.Enabled)
-        {
-            return;
-        }
-
-        if (checkIsPlayingFirst && AnimatorPolling.TryCurrentState(animator, layer, out var current) && current.IsName(animationName))
-        {
-            return;
-        }
-
-        if (!GameObject.ActiveSelf || !GameObject.ActiveInHierarchy)
+        var animator = AnimatorPolling.PlayableAnimator(m_animator, GameObject, animationName, checkIsPlayingFirst, layer);
+        if (animator is null)
         {
             return;
         }
