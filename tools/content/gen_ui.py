@@ -226,6 +226,21 @@ fade = ui("PopUpFullScreenFade", rt(**STRETCH), [
     {"type": "ZDGameplay.PopUpFullScreenFade", "m_animator": {"ref": "."}}])
 json.dump(fade, open(f"{root}/Prefabs/Popups/PopUpFullScreenFade.json", "w"), indent=2)
 
+info = ui("PopUpInfo", rt(**STRETCH), [
+    image("#1E1B2E99", 0),
+    {"type": "CanvasGroup"},
+    {"type": "Animator", "m_controller": {"asset": "Animations/UI/PopupController"}},
+    {"type": "UIAnimator", "m_animStates": anim_states("Idle", "Intro", "Outro")},
+    {"type": "ZDUserInterface.PopUpInfo", "m_bodyText": {"ref": "Panel/Body"}},
+], [
+    ui("Panel", rt(size=(540, 300)), [image("#FFF6E6", 32, outline="#2E86DE", width=5)], [
+        ui("Title", rt(amin=(0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(480, 60)), [text("Information", 44, "#3A2E39", bold=True)]),
+        ui("Body", rt(pos=(0, 10), size=(470, 100)), [text("Something needs your attention.", 28, "#5B4B45")]),
+        button("Ok", rt(amin=(0.5, 0), pivot=(0.5, 0), pos=(0, 30), size=(220, 76)), "#2A9D8F", "OK", 34,
+               call(".", "PopUpInfo", "OnClosedPopUpPressed")),
+    ])])
+json.dump(info, open(f"{root}/Prefabs/Popups/PopUpInfo.json", "w"), indent=2)
+
 # --- offline earnings ------------------------------------------------------------------------
 def offline_earnings_popup():
     me = "."

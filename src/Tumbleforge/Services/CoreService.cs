@@ -13,7 +13,6 @@ namespace ZDCore;
 public sealed class CoreService
 {
     private readonly DesktopNotice m_consent = new("Advertising-identifier consent prompt");
-    private readonly DesktopNotice m_popUpInfo = new("Information pop-up");
     private readonly DesktopNotice m_connectionCheck = new("Connection check");
     private readonly DesktopNotice m_airplaneCheck = new("Airplane-mode check");
     private SaveDataManager? m_saveData;
@@ -87,8 +86,15 @@ public sealed class CoreService
     /// <summary>There is no information pop-up on the desktop yet: <paramref name="closedCallback"/> runs at once.</summary>
     public void ShowPopUpInfo(Action? closedCallback, string? overrideBodyText = null)
     {
-        m_popUpInfo.Report();
-        closedCallback?.Invoke();
+        var popup = UI.PopUpBase.ShowPopup<ZDUserInterface.PopUpInfo>(ZDUserInterface.PopUpInfo.PREFAB_NAME, closedCallback);
+        if (popup is null)
+        {
+            // Without its template there is nothing to wait for: the caller goes on at once.
+            closedCallback?.Invoke();
+            return;
+        }
+
+        popup.SetBody(overrideBodyText);
     }
 
     /// <summary>The desktop has no advertising identifier to ask about: <paramref name="callback"/>, if given, hears "not accepted" at once.</summary>

@@ -201,3 +201,30 @@ public sealed class LevelTapTests : IDisposable
         Assert.Same(level, LevelManager.Instance.CurrentLevel);
     }
 }
+
+public sealed class PopUpInfoTests : IDisposable
+{
+    private readonly GameTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_information_pop_up_shows_its_text_and_calls_back_once_when_closed()
+    {
+        GameLauncher.Launch(_host.Runtime);
+        _host.Step();
+        var closed = 0;
+        Zandor.ShowPopUpInfo(() => closed++, "Saved games are kept on this computer.");
+        _host.Step();
+        var popup = Tumbleforge.Platform.Scene.EngineObject.FindObjectOfType<PopUpInfo>()!;
+        Assert.Equal("Saved games are kept on this computer.", popup.BodyText);
+        Assert.Equal(1, PopUpBase.NumPopupsActive());
+        Assert.Equal(0, closed);
+
+        popup.OnClosedPopUpPressed();
+        _host.RunFor(1f);
+        Assert.Equal(1, closed);
+        Assert.True(popup == null);
+        Assert.Equal(0, PopUpBase.NumPopupsActive());
+    }
+}

@@ -92,15 +92,26 @@ public sealed class ZandorTests : IDisposable
     }
 
     [Fact]
-    public void The_information_pop_up_closes_at_once_and_is_reported_once()
+    public void The_information_pop_up_waits_for_the_player_and_calls_each_callback_once()
     {
         var closed = 0;
         Zandor.ShowPopUpInfo(() => closed++);
         Zandor.ShowPopUpInfo(() => closed++, "No connection");
         Zandor.ShowPopUpInfo(null);
 
+        var popups = Tumbleforge.Platform.Scene.EngineObject.FindObjectsOfType<ZDUserInterface.PopUpInfo>();
+        Assert.Equal(3, popups.Count);
+        Assert.Equal(0, closed);
+        Assert.Contains(popups, p => p.BodyText == "No connection");
+
+        foreach (var popup in popups)
+        {
+            popup.Close();
+        }
+
+        _run.Host.RunFor(1f);
         Assert.Equal(2, closed);
-        Assert.Single(_run.Logged, e => e.Message == "Information pop-up: not available on the desktop.");
+        Assert.DoesNotContain(_run.Logged, e => e.Message == "Information pop-up: not available on the desktop.");
     }
 
     [Fact]
