@@ -68,7 +68,6 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     {
         StopCoroutine(m_buildRoutine);
         m_buildRoutine = default;
-        IsBuilding = false;
         foreach (var level in m_levels)
         {
             if (IsAlive(level))
@@ -78,6 +77,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         }
 
         m_levels.Clear();
+        // Building from here on, so nothing waiting for the map takes the empty one for finished.
+        IsBuilding = true;
         GameplayEvents.SendShowMap();
         m_buildRoutine = StartCoroutine(SpawnAllLevel(callback));
     }
