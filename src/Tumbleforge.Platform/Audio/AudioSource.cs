@@ -141,7 +141,10 @@ public sealed class AudioSource : Behaviour
     /// Plays <paramref name="clip"/> once at <paramref name="position"/> on a temporary object that removes
     /// itself when the clip has ended; the object is returned. It plays straight to the output, in no mixer group.
     /// </summary>
-    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f) => PlayClipAtPoint(clip, position, volume, null);
+
+    /// <summary>As <see cref="PlayClipAtPoint(AudioClip?, Vector3, float)"/>, playing into <paramref name="outputGroup"/> when one is given.</summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume, AudioMixerGroup? outputGroup)
     {
         if (clip is null || clip.IsEmpty)
         {
@@ -153,6 +156,7 @@ public sealed class AudioSource : Behaviour
         var source = holder.AddComponent<AudioSource>();
         source.Clip = clip;
         source.Volume = volume;
+        source.OutputGroup = outputGroup;
         holder.AddComponent<RemoveWhenSilent>();
         source.Play();
         return source;

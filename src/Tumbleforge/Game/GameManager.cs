@@ -83,6 +83,7 @@ public sealed class GameManager : MonoSingleton<GameManager>
             FindObjectOfType<Tumbleforge.Gameplay.GameUpgrades>()?.ApplyTuning();
         }
 
+        Orvel.Audio.Manager?.ReloadSwitches();
         if (MonoSingleton<BaseBank>.Instance is { } bank)
         {
             BaseBank.SendMoneyValueChanged(bank.Money(null), null, 0);

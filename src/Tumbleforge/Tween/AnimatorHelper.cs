@@ -83,21 +83,16 @@ public sealed class AnimatorHelper : Behaviour
     /// <summary>
     /// Plays the listed state <paramref name="animationName"/> on <paramref name="layer"/> and calls
     /// <paramref name="onFinished"/> once when it has finished there. Refused silently, without the
-    /// callback, for the same reasons as <see cref="ZDCore.UI.UIAnimator.PlayAnimation"/> and when the
-    /// animator has no such state on the layer. A callback still pending on the layer is dropped.
+    /// callback, for the same reasons as <see cref="ZDCore.UI.UIAnimator.PlayAnimation"/>; the result
+    /// says whether the play was accepted. A callback still pending on the layer is dropped.
     /// </summary>
-    public void Play(string animationName, Action? onFinished = null, float startTime = 0f, bool checkIsPlayingFirst = false, float crossFade = 0f, int layer = 0)
+    public bool Play(string animationName, Action? onFinished = null, float startTime = 0f, bool checkIsPlayingFirst = false, float crossFade = 0f, int layer = 0)
     {
-        var animator = AnimatorPolling.PlayableAnimator(m_animator, GameObject, animationName, checkIsPlayingFirst, layer);
-        if (animator is null)
+        var animator = AnimatorPolling.PlayableAnimator(this, m_animator, animationName, checkIsPlayingFirst, layer);
+        var state = animator is null ? null : FindState(animationName);
+        if (state is null)
         {
-            return;
-        }
-
-        var state = FindState(animationName);
-        if (state is null || !animator.HasState(layer, state.GetAnimNameHash()))
-        {
-            return;
+            return false;
         }
 
         m_animatorLayerDatas[layer] = new LayerData(state, onFinished, startTime) { currentlClipTime = 0f };
@@ -108,12 +103,14 @@ public sealed class AnimatorHelper : Behaviour
 
         if (crossFade > 0f)
         {
-            animator.CrossFade(state.animationName, crossFade, layer, 0f);
+            animator!.CrossFade(state.animationName, crossFade, layer, 0f);
         }
         else
         {
-            animator.Play(state.animationName, layer, startTime);
+            animator!.Play(state.animationName, layer, startTime);
         }
+
+        return true;
     }
 
     public bool HasAnimationStateWithName(string stateName) => FindState(stateName) is not null;

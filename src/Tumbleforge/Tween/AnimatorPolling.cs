@@ -25,12 +25,19 @@ internal static class AnimatorPolling
     }
 
     /// <summary>
-    /// The checks both players make before a play: a live, enabled animator on an active object,
-    /// and (when asked) not already showing the state. Returns the animator to play on, or null.
+    /// The checks both players make before a play: the player itself enabled on an active object (a
+    /// player that does not update never sees its state finish), a live, enabled animator that has the
+    /// state on the layer, and (when asked) not already showing it. Returns the animator to play on, or
+    /// null when the play is refused; a refused play never calls its finish callback.
     /// </summary>
-    public static Animator? PlayableAnimator(Animator? animator, Tumbleforge.Platform.Scene.SceneObject owner, string animationName, bool checkIsPlayingFirst, int layer)
+    public static Animator? PlayableAnimator(Tumbleforge.Platform.Scene.Behaviour player, Animator? animator, string animationName, bool checkIsPlayingFirst, int layer)
     {
-        if (!Tumbleforge.Platform.Scene.EngineObject.IsAlive(animator) || !animator!.Enabled)
+        if (!player.IsActiveAndEnabled || !Tumbleforge.Platform.Scene.EngineObject.IsAlive(animator) || !animator!.Enabled)
+        {
+            return null;
+        }
+
+        if (!animator.HasState(layer, Animator.StringToHash(animationName)))
         {
             return null;
         }
@@ -40,7 +47,7 @@ internal static class AnimatorPolling
             return null;
         }
 
-        return owner.ActiveSelf && owner.ActiveInHierarchy ? animator : null;
+        return animator;
     }
 
     /// <summary>

@@ -78,27 +78,25 @@ public sealed class UIAnimator : BaseBehaviour
 
     /// <summary>
     /// Plays the listed state <paramref name="animationName"/> and calls <paramref name="onFinished"/>
-    /// once when it has finished. Refused silently, without the callback, when the animator is
-    /// disabled, the state is already current and <paramref name="checkIsPlayingFirst"/> is set, the
-    /// object is inactive, or the name is not listed. A cross-fade (<paramref name="crossFade"/> &gt; 0,
-    /// a share of the state's length) leaves layer and start time to the animator's defaults.
-    /// A callback still pending from an earlier play is dropped.
+    /// once when it has finished. Refused, without the callback, when this player or the animator is
+    /// disabled, the animator has no such state, the state is already current and
+    /// <paramref name="checkIsPlayingFirst"/> is set, the object is inactive, or the name is not
+    /// listed; the result says whether the play was accepted, so a caller waiting for the end can go on
+    /// at once instead. A cross-fade (<paramref name="crossFade"/> &gt; 0, a share of the state's length)
+    /// leaves layer and start time to the animator's defaults. A callback still pending from an earlier
+    /// play is dropped.
     /// </summary>
-    public void PlayAnimation(string animationName, Action? onFinished = null, float startTime = 0f, bool checkIsPlayingFirst = false, float crossFade = 0f, int layer = 0)
+    public bool PlayAnimation(string animationName, Action? onFinished = null, float startTime = 0f, bool checkIsPlayingFirst = false, float crossFade = 0f, int layer = 0)
     {
-        var animator = AnimatorPolling.PlayableAnimator(m_animator, GameObject, animationName, checkIsPlayingFirst, layer);
-        if (animator is null)
-        {
-            return;
-        }
-
-        var state = FindState(animationName);
+        var animator = AnimatorPolling.PlayableAnimator(this, m_animator, animationName, checkIsPlayingFirst, layer);
+        var state = animator is null ? null : FindState(animationName);
         if (state is null)
         {
-            return;
+            return false;
         }
 
-        Play(animator, state, onFinished, startTime, crossFade, layer);
+        Play(animator!, state, onFinished, startTime, crossFade, layer);
+        return true;
     }
 
     public bool HasAnimationStateWithName(string stateName) => FindState(stateName) is not null;

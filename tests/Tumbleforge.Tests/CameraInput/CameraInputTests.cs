@@ -79,9 +79,11 @@ public sealed class CameraInputTests : IDisposable
         Pinch(-60); // closing while zoomed: back to the map
         Assert.False(input.IsZoomed);
 
+        LevelManager.Instance!.LevelAt(new Vector2Int(2, 1))!.Purchase(); // a pinch returns only to an owned level
         GameplayEvents.SendShowLevel(new Vector2Int(2, 1));
         GameplayEvents.SendShowMap();
         Pinch(60);
+        Assert.True(input.IsZoomed);
         Assert.Equal(new Vector2Int(2, 1), controller.CurrentViewIndex);
     }
 

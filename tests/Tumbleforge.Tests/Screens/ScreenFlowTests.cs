@@ -139,6 +139,46 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(settings == null);
         Assert.Equal(0, PopUpBase.NumPopupsActive());
     }
+    [Theory]
+    [InlineData("pop-up animator switched off")]
+    [InlineData("animator switched off")]
+    [InlineData("animator without the outro state")]
+    public void A_pop_up_whose_outro_cannot_play_goes_at_once_and_escape_keeps_closing_pop_ups(string fault)
+    {
+        GameLauncher.Launch(_host.Runtime);
+        _host.Step();
+        var closed = 0;
+        var settings = PopUpBase.ShowPopup<PopUpSettings>(PopUpSettings.PREFAB_NAME, () => closed++)!;
+        _host.RunFor(1f);
+        var animator = settings.GetComponent<Tumbleforge.Platform.Animation.Animator>()!;
+        switch (fault)
+        {
+            case "pop-up animator switched off":
+                settings.GetComponent<UIAnimator>()!.Enabled = false;
+                break;
+            case "animator switched off":
+                animator.Enabled = false;
+                break;
+            default:
+                // "Outro" stays listed on the pop-up, but the animator's controller has no such state.
+                animator.Controller = Tumbleforge.Platform.Assets.Resources.Load<Tumbleforge.Platform.Animation.AnimatorController>("Animations/UI/FadeController");
+                break;
+        }
+
+        _host.Host.Input.Tap(Tumbleforge.Platform.Input.Key.Escape);
+        _host.Step();
+        Assert.True(settings == null);
+        Assert.Equal(1, closed);
+        Assert.Equal(0, PopUpBase.NumPopupsActive());
+
+        // The next pop-up still closes with Escape, through its own outro.
+        Zandor.ShowPopUpInfo(null, "Saved games are kept on this computer.");
+        _host.RunFor(1f);
+        _host.Host.Input.Tap(Tumbleforge.Platform.Input.Key.Escape);
+        _host.RunFor(1f);
+        Assert.Null(Tumbleforge.Platform.Scene.EngineObject.FindObjectOfType<PopUpInfo>());
+        Assert.Equal(0, PopUpBase.NumPopupsActive());
+    }
 }
 
 public sealed class GameResetTests : IDisposable
@@ -169,6 +209,24 @@ public sealed class GameResetTests : IDisposable
         Assert.False(Tumbleforge.Platform.Storage.PlayerPrefs.HasKey("debug_console_enabled"));
         Assert.True(LevelManager.Instance.Levels[0].IsPurchased);
         Assert.False(LevelManager.Instance.Levels[1].IsPurchased);
+    }
+
+    [Fact]
+    public void Reset_by_its_key_turns_the_sound_switches_back_on_now_as_the_next_start_would()
+    {
+        GameLauncher.Launch(_host.Runtime, new LaunchOptions(Developer: true));
+        _host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 1 }, 600);
+        ZDCore.Orvel.Audio.MusicEnabled = false;
+        ZDCore.Orvel.Audio.SFXEnabled = false;
+        var mixer = ZDCore.Orvel.Audio.Manager!.Channels[0].GetAudioMixerGroup()!.Mixer;
+        Assert.Equal("None", mixer.CurrentSnapshot!.Name);
+
+        _host.Host.Input.Tap(Tumbleforge.Platform.Input.Key.P);
+        _host.Step();
+
+        Assert.Equal((true, true), (ZDCore.Orvel.Audio.MusicEnabled, ZDCore.Orvel.Audio.SFXEnabled));
+        Assert.Equal("All", mixer.CurrentSnapshot!.Name);
+        Assert.Equal((true, true), (ZDCore.Orvel.Core.GetBool(ZDCore.SaveData.BucketAudio.MUSIC_ENABLED, true), ZDCore.Orvel.Core.GetBool(ZDCore.SaveData.BucketAudio.SFX_ENABLED, true)));
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumbleforge.Platform.Input;
 using Tumbleforge.Platform.Mathematics;
 using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.UI;
 using ZDCore.Utils;
 using ZDGameplay;
 using PlatformInput = Tumbleforge.Platform.Input.Input;
@@ -11,7 +12,8 @@ namespace Tumbleforge.Gameplay;
 /// <summary>
 /// Turns a two-finger pinch into "show the last level" or "show the map", and offers the keyboard
 /// shortcuts used for capture and testing. Shortcuts that change saved data or money, or drive the
-/// game's flow, work only in developer mode (--dev); Escape and the pinch always work.
+/// game's flow, work only in developer mode (--dev); Escape always works, and the pinch wherever no
+/// screen, pop-up or button covers the map.
 /// </summary>
 public sealed class InputManager : Behaviour
 {
@@ -20,6 +22,10 @@ public sealed class InputManager : Behaviour
     private float prevDist;
     private float currDis;
     private bool m_isVisible = true;
+    private bool _gestureCovered;
+
+    // "The level shown last", as the camera and the levels read it.
+    private static readonly Vector2Int s_lastShown = new(-1, -1);
 
     /// <summary>Developer shortcuts are on; the game turns this on with --dev.</summary>
     public bool DeveloperShortcuts { get; set; } = GameEnvironment.Developer;
@@ -62,14 +68,23 @@ public sealed class InputManager : Behaviour
         if (PlatformInput.TouchCount < 2)
         {
             prevDist = 0f;
+            _gestureCovered = false;
             return;
         }
 
+        // A gesture that is, or once was, over a screen, a pop-up or a button belongs to the UI until the
+        // fingers lift: the map must not zoom behind an open pop-up or the level-complete screen.
+        _gestureCovered |= IsMapCovered();
         var d = Vector2.Distance(PlatformInput.GetTouch(0).Position, PlatformInput.GetTouch(1).Position) + m_config!.PinchOffset;
         currDis = d;
         if (prevDist == 0f)
         {
             prevDist = d;
+            return;
+        }
+
+        if (_gestureCovered)
+        {
             return;
         }
 
@@ -83,11 +98,18 @@ public sealed class InputManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The pointer is over a UI element that blocks raycasts: the same test that keeps a tap on the UI from
+    /// reaching the world. Every screen and pop-up that covers the map has such a full-screen backdrop.
+    /// </summary>
+    private static bool IsMapCovered() => EventSystem.Current.IsPointerOverUI;
+
+    /// <summary>Flies back into the level shown last, if the player owns it; a pinch never enters a level for sale.</summary>
     public void PinchedIn()
     {
-        if (!m_isZoomed)
+        if (!m_isZoomed && LevelManager.Exist && LevelManager.Instance!.IsOwnedLevel(s_lastShown))
         {
-            GameplayEvents.SendShowLevel(new Vector2Int(-1, -1));
+            GameplayEvents.SendShowLevel(s_lastShown);
         }
     }
 

@@ -11,6 +11,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 {
     private LevelConfig? m_levelConfig;
     private readonly List<LevelRoot> m_levels = new();
+    private RoutineHandle m_buildRoutine;
 
     /// <summary>The level selected last; absent until one is selected. May point at a destroyed level after a rebuild.</summary>
     public LevelRoot? CurrentLevel;
@@ -25,6 +26,30 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     /// <summary>True while the map build routine has not finished.</summary>
     public bool IsBuilding { get; private set; }
 
+    /// <summary>The grid index that <paramref name="index"/> stands for: (-1, -1) means the level shown last.</summary>
+    public Vector2Int Resolve(Vector2Int index) => index.X == -1 || index.Y == -1 ? LastShownLevelIndex : index;
+
+    /// <summary>The level on the map in grid cell <paramref name="index"/> ((-1, -1): the one shown last), if there is one.</summary>
+    public LevelRoot? LevelAt(Vector2Int index)
+    {
+        var cell = Resolve(index);
+        foreach (var level in m_levels)
+        {
+            if (IsAlive(level) && level.LvlIndex == cell)
+            {
+                return level;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the player may fly into the level that <paramref name="index"/> stands for: it is on the
+    /// map and owned. Gestures and start-up requests ask this; a level for sale is entered only by buying it.
+    /// </summary>
+    public bool IsOwnedLevel(Vector2Int index) => LevelAt(index) is { IsPurchased: true };
+
     public override void Init() => m_levelConfig = GenericConfig<LevelConfig>.Instance;
 
     public int ReturnCurrentlevel() => ZDCore.Orvel.GameCore.ProgressManagerAccess.GetCurrentLevel();
@@ -35,8 +60,14 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     {
     }
 
+    /// <summary>
+    /// Destroys the map and builds it again. A build still running is stopped first (its callback is
+    /// dropped), so two rebuilds in a row leave one map, never two levels in one cell.
+    /// </summary>
     public void LoadCurrentLevel(Action? callback)
     {
+        StopCoroutine(m_buildRoutine);
+        m_buildRoutine = default;
         foreach (var level in m_levels)
         {
             if (IsAlive(level))
@@ -46,8 +77,10 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         }
 
         m_levels.Clear();
+        // Building from here on, so nothing waiting for the map takes the empty one for finished.
+        IsBuilding = true;
         GameplayEvents.SendShowMap();
-        StartCoroutine(SpawnAllLevel(callback));
+        m_buildRoutine = StartCoroutine(SpawnAllLevel(callback));
     }
 
     public IEnumerator SpawnAllLevel(Action? callback)

@@ -228,7 +228,7 @@ public sealed class LevelRoot : Behaviour
         if (lvl.X == -1 || lvl.Y == -1)
         {
             // "The level shown last": the same level the camera returns to.
-            lvl = manager?.LastShownLevelIndex ?? Vector2Int.Zero;
+            lvl = manager?.Resolve(lvl) ?? Vector2Int.Zero;
         }
         else if (manager is not null)
         {

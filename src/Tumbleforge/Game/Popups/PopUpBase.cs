@@ -102,13 +102,10 @@ public abstract class PopUpBase : BaseBehaviour
 
         _closing = true;
         UiSounds.Play(UiSounds.Negative);
-        if (m_uiAnimator is not null && m_uiAnimator.HasAnimationStateWithName(ANIM_OUTRO) && m_uiAnimator.IsActiveAndEnabled)
+        // An outro that is not listed, or that the animator refuses (switched off, no such state), would
+        // never call back: the pop-up then goes at once, so Escape and close keep working.
+        if (m_uiAnimator is null || !m_uiAnimator.PlayAnimation(ANIM_OUTRO, FinishClose))
         {
-            m_uiAnimator.PlayAnimation(ANIM_OUTRO, FinishClose);
-        }
-        else
-        {
-            // No outro to wait for: the pop-up still goes, at once.
             FinishClose();
         }
 

@@ -31,7 +31,9 @@ public static class GameLauncher
         var scene = runtime.Scenes.LoadScene(MAIN_SCENE);
         if (options.ShowLevel is { } level)
         {
-            new SceneObject("Show Level At Start").AddComponent<ShowLevelAtStart>().Level = level;
+            var show = new SceneObject("Show Level At Start").AddComponent<ShowLevelAtStart>();
+            show.Level = level;
+            show.Developer = options.Developer;
         }
 
         return scene;

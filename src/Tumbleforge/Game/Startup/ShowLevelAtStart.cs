@@ -10,6 +10,9 @@ public sealed class ShowLevelAtStart : Behaviour
 {
     public Vector2Int Level { get; set; }
 
+    /// <summary>Developer mode: a level the player does not own may be shown too.</summary>
+    public bool Developer { get; set; }
+
     protected override void Start() => StartCoroutine(ShowWhenBuilt());
 
     private IEnumerator ShowWhenBuilt()
@@ -20,15 +23,21 @@ public sealed class ShowLevelAtStart : Behaviour
             yield return null;
         }
 
-        var level = LevelManager.Instance?.Levels.FirstOrDefault(l => l && l.LvlIndex == Level);
+        var manager = LevelManager.Instance;
+        var level = manager?.LevelAt(Level);
         if (level is null)
         {
-            Log.Error($"--show-level: there is no level at {Level.X},{Level.Y}.");
+            Log.Error($"--show-level {Level.X},{Level.Y}: there is no level there.");
+        }
+        else if (!level.IsPurchased && !Developer)
+        {
+            // The map stays up: a level for sale is entered by buying it, or in developer mode.
+            Log.Error($"--show-level {Level.X},{Level.Y}: that level is not owned; buy it first or add --dev.");
         }
         else
         {
             GameplayEvents.SendShowLevel(Level);
-            LevelManager.Instance!.CurrentLevel = level;
+            manager!.CurrentLevel = level;
         }
 
         Destroy(GameObject);

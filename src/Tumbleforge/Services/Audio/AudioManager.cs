@@ -85,8 +85,7 @@ public sealed class AudioManager
         }
 
         PopulateChannels();
-        m_musicEnabled = Orvel.Core.GetBool(BucketAudio.MUSIC_ENABLED, true);
-        m_sfxEnabled = Orvel.Core.GetBool(BucketAudio.SFX_ENABLED, true);
+        ReadSavedSwitches();
         if (del.GetAudioSoundList() is { } list)
         {
             foreach (var slot in list.Slots)
@@ -98,6 +97,23 @@ public sealed class AudioManager
 
     /// <summary>Shows the switches in the mixer.</summary>
     public void Start() => UpdateChannels();
+
+    /// <summary>
+    /// Takes the two switches from the settings store again (on, where the store has none) and shows them
+    /// in the mixer, without writing or reporting them: after the store is wiped the switches are what the
+    /// next start would read.
+    /// </summary>
+    public void ReloadSwitches()
+    {
+        ReadSavedSwitches();
+        UpdateChannels();
+    }
+
+    private void ReadSavedSwitches()
+    {
+        m_musicEnabled = Orvel.Core.GetBool(BucketAudio.MUSIC_ENABLED, true);
+        m_sfxEnabled = Orvel.Core.GetBool(BucketAudio.SFX_ENABLED, true);
+    }
 
     public void PopulateChannels()
     {
@@ -152,8 +168,9 @@ public sealed class AudioManager
     public void HandleAdFailedShow() => UpdateChannels();
 
     /// <summary>
-    /// Plays on a channel (Algorithms of <see cref="AudioChannel.Play"/>); an index outside the channels
-    /// plays the clip once at the world origin instead, without delay, callback, looping or pitch.
+    /// Plays on a channel (see <see cref="AudioChannel.Play"/>); an index outside the channels plays the
+    /// clip once at the world origin instead, through <see cref="OneShotGroup"/>, without delay, callback,
+    /// looping or pitch.
     /// </summary>
     public void Play(AudioClipReference? clipRef, int channel = CHANNEL_MASTER, ulong delay = 0, bool force = true, bool looping = false, Action? callback = null, float pitch = 1f)
     {
@@ -172,7 +189,10 @@ public sealed class AudioManager
         }
     }
 
-    /// <summary>One overlapping play at <paramref name="volume"/>; an index outside the channels plays once at the world origin.</summary>
+    /// <summary>
+    /// One overlapping play at <paramref name="volume"/>; an index outside the channels (such as
+    /// <see cref="CHANNEL_ONESHOT"/>) plays once at the world origin, through <see cref="OneShotGroup"/>.
+    /// </summary>
     public void PlayOneShot(AudioClipReference? clip, int channel = CHANNEL_ONESHOT, float volume = 1f, float pitch = 1f)
     {
         if (clip is null)
@@ -190,8 +210,18 @@ public sealed class AudioManager
         }
     }
 
-    /// <summary>Plays the clip once at <paramref name="position"/>, at the reference's volume.</summary>
+    /// <summary>Plays the clip once at <paramref name="position"/>, at the reference's volume, through the effects group.</summary>
     public void PlayClipAtPoint(AudioClipReference? clip, Vector3 position) => PlayClipAtPoint(clip, position, 1f);
+
+    /// <summary>
+    /// The group that sounds played outside the channels go through, so the effects switch, the advert
+    /// mute and the master level hold for them too: the effects group, or the master group of a mixer
+    /// without one. None only when there is no mixer at all.
+    /// </summary>
+    public AudioMixerGroup? OneShotGroup =>
+        CHANNEL_SFX < m_channels.Count ? m_channels[CHANNEL_SFX].GetAudioMixerGroup()
+        : m_channels.Count > 0 ? m_channels[CHANNEL_MASTER].GetAudioMixerGroup()
+        : null;
 
     public void Stop(int channel = CHANNEL_MASTER)
     {
@@ -243,14 +273,14 @@ public sealed class AudioManager
 
     public void UnpauseChannel(int channel, float time) => GetChannel(channel).Unpause(time);
 
-    private static void PlayClipAtPoint(AudioClipReference? clip, Vector3 position, float volumeScale)
+    private void PlayClipAtPoint(AudioClipReference? clip, Vector3 position, float volumeScale)
     {
         if (clip is null || !clip.HasSound)
         {
             return;
         }
 
-        AudioSource.PlayClipAtPoint(clip.audioClip, position, clip.volume * volumeScale);
+        AudioSource.PlayClipAtPoint(clip.audioClip, position, clip.volume * volumeScale, OneShotGroup);
     }
 
     private static IEnumerator SetVolumeInTime(AudioSource source, float volume, float time)

@@ -212,6 +212,28 @@ public sealed class AudioManagerTests : IDisposable
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<Tumbleforge.Platform.Audio.AudioSource>(), s => s.GameObject.Name == "One shot audio");
     }
 
+    [Theory]
+    [InlineData(AudioManager.CHANNEL_ONESHOT)]
+    [InlineData(7)]
+    public void Sounds_outside_the_channels_go_through_the_effects_group_and_obey_its_switch(int channel)
+    {
+        var clip = new AudioClipReference(Sounds.UpgradeButton.audioClip, 0.8f);
+        Orvel.Audio.SFXEnabled = false;
+        Manager.PlayOneShot(clip, channel);
+        Manager.Play(clip, channel);
+        _run.Host.Step();
+        Assert.Equal(2, VoicesOf(clip).Count);
+        Assert.All(VoicesOf(clip), v => Assert.Equal(0f, v.Volume));
+
+        Orvel.Audio.SFXEnabled = true;
+        _run.Host.Step();
+        Assert.All(VoicesOf(clip), v => Assert.Equal(0.8f, v.Volume, 5));
+
+        Manager.HandleAdStartedShow();
+        _run.Host.Step();
+        Assert.All(VoicesOf(clip), v => Assert.Equal(0f, v.Volume));
+    }
+
     [Fact]
     public void Missing_clips_are_ignored_and_call_nobody_back()
     {
