@@ -473,7 +473,7 @@ public sealed partial class PhysicsWorld
         ApplyMass(rigidbody);
         PlaceBody(rigidbody);
         rigidbody.CcdReachPerStep = SmallestExtent(body) * 0.25f;
-        body.SetActivationState(true);
+        Wake(rigidbody);
     }
 
     private static float SmallestExtent(RigidBody body)
@@ -562,7 +562,7 @@ public sealed partial class PhysicsWorld
         }
 
         ApplyAllowedMotion(rigidbody);
-        body.SetActivationState(true);
+        Wake(rigidbody);
     }
 
     private static void ApplyAllowedMotion(Rigidbody rigidbody)
@@ -594,7 +594,7 @@ public sealed partial class PhysicsWorld
         }
 
         PlaceBody(rigidbody);
-        body.SetActivationState(true);
+        Wake(rigidbody);
     }
 
     internal Vector3 BodyPosition(Rigidbody rigidbody)

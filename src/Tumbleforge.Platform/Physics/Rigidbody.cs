@@ -57,6 +57,7 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 PendingAcceleration;
     internal Vector3 StepStartVelocity;
     internal float CcdReachPerStep;
+    internal bool WakeQueued;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -102,7 +103,7 @@ public sealed class Rigidbody : Behaviour
             if (Body is not null)
             {
                 Body.AffectedByGravity = value;
-                Body.SetActivationState(true);
+                WakeUp();
             }
         }
     }
@@ -161,7 +162,7 @@ public sealed class Rigidbody : Behaviour
             if (Body is not null && !m_isKinematic)
             {
                 Body.Velocity = value;
-                Body.SetActivationState(true);
+                WakeUp();
             }
         }
     }
@@ -176,7 +177,7 @@ public sealed class Rigidbody : Behaviour
             if (Body is not null && !m_isKinematic)
             {
                 Body.AngularVelocity = value;
-                Body.SetActivationState(true);
+                WakeUp();
             }
         }
     }
@@ -208,9 +209,14 @@ public sealed class Rigidbody : Behaviour
     /// <summary>At rest and left out of the simulation until something touches or moves it. Changes take effect at the next step.</summary>
     public bool IsSleeping => Body is not null && !Body.IsActive;
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    /// <summary>Wakes the body, and keeps it awake through the next step even if physics had already chosen to let it sleep then.</summary>
+    public void WakeUp() => World?.Wake(this);
 
-    public void Sleep() => Body?.SetActivationState(false);
+    public void Sleep()
+    {
+        WakeQueued = false;
+        Body?.SetActivationState(false);
+    }
 
     /// <summary>Adds a force (spread over the next step) or an immediate impulse or velocity change.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -311,7 +317,7 @@ public sealed class Rigidbody : Behaviour
 
         JVector velocity = Body.Velocity;
         Body.Velocity = velocity + (JVector)change;
-        Body.SetActivationState(true);
+        WakeUp();
     }
 
     private static float DragFactor(float drag, float step) => drag <= 0f ? 0f : Math.Clamp(drag * step / (1f + (drag * step)), 0f, 1f);
