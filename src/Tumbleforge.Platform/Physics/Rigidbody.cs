@@ -152,7 +152,11 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Velocity in world units per second. A kinematic body reports the speed it follows its transform with.</summary>
+    /// <summary>
+    /// Velocity in world units per second. A kinematic body reports the speed it follows its
+    /// transform with, but that speed is only how it pushes: set on a kinematic body, or held when
+    /// it became kinematic, the velocity is what the body has again once it is dynamic.
+    /// </summary>
     public Vector3 Velocity
     {
         get => Body is not null ? Body.Velocity : _velocity;
@@ -298,9 +302,10 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Keeps the velocities a dynamic body has, for when it is rebuilt or made dynamic again.</summary>
     internal void RememberVelocities()
     {
-        if (Body is not null)
+        if (Body is not null && Body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
         {
             _velocity = Body.Velocity;
             _angularVelocity = Body.AngularVelocity;
