@@ -473,7 +473,7 @@ public sealed partial class PhysicsWorld
         ApplyMass(rigidbody);
         PlaceBody(rigidbody);
         rigidbody.CcdReachPerStep = SmallestExtent(body) * 0.25f;
-        body.SetActivationState(true);
+        Wake(rigidbody);
     }
 
     private static float SmallestExtent(RigidBody body)
@@ -550,10 +550,14 @@ public sealed partial class PhysicsWorld
         var type = rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != type)
         {
+            rigidbody.RememberVelocities();
             body.MotionType = type;
             if (type == MotionType.Dynamic)
             {
-                body.AffectedByGravity = rigidbody.UseGravity;
+                // The speed it followed its transform with was only for pushing: it leaves with the
+                // velocity it had, or was given, as a dynamic body, so a carried body let go with
+                // an impulse moves at exactly that impulse over its mass.
+                rigidbody.ApplyStoredState(body);
             }
 
             rigidbody.KinematicTargetPosition = rigidbody.Transform.Position;
@@ -562,7 +566,7 @@ public sealed partial class PhysicsWorld
         }
 
         ApplyAllowedMotion(rigidbody);
-        body.SetActivationState(true);
+        Wake(rigidbody);
     }
 
     private static void ApplyAllowedMotion(Rigidbody rigidbody)
@@ -594,7 +598,7 @@ public sealed partial class PhysicsWorld
         }
 
         PlaceBody(rigidbody);
-        body.SetActivationState(true);
+        Wake(rigidbody);
     }
 
     internal Vector3 BodyPosition(Rigidbody rigidbody)

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
                 else
                 {
                     PlaceBody(rigidbody);
-                    body.SetActivationState(true);
+                    Wake(rigidbody);
                 }
             }
 
@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
                 rigidbody.PendingAcceleration = Vector3.Zero;
                 JVector velocity = body.Velocity;
                 body.Velocity = velocity + (JVector)change;
-                body.SetActivationState(true);
+                Wake(rigidbody);
             }
 
             JVector start = body.Velocity;
@@ -89,11 +89,11 @@ public sealed partial class PhysicsWorld
 
         rigidbody.Transform.SetPositionAndRotation(position, rotation);
         PlaceBody(rigidbody);
-        body.SetActivationState(true);
+        Wake(rigidbody);
     }
 
     /// <summary>Gives a kinematic body the velocity that brings it to its target by the end of the step.</summary>
-    private static void DriveKinematic(Rigidbody rigidbody, RigidBody body, float step)
+    private void DriveKinematic(Rigidbody rigidbody, RigidBody body, float step)
     {
         Vector3 position = body.Position;
         Quaternion rotation = body.Orientation;
@@ -130,6 +130,7 @@ public sealed partial class PhysicsWorld
         body.Velocity = offset / step;
         var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - (turn.W * turn.W)));
         body.AngularVelocity = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / step) : Vector3.Zero;
+        Wake(rigidbody);
     }
 
     /// <summary>Moves static colliders, trigger volumes and compound parts whose transforms changed.</summary>
@@ -239,6 +240,43 @@ public sealed partial class PhysicsWorld
 
             rigidbody.WasActive = active;
         }
+    }
+
+    /// <summary>
+    /// Wakes a body after its velocity, position or motion was changed, so the change takes effect.
+    /// Waking a sleeping body is enough. An awake one may already be doomed, though: physics
+    /// chooses at the end of a step which groups of bodies sleep at the start of the next, so a
+    /// body at rest that is pushed in between would go to sleep holding its new velocity, frozen
+    /// in mid-air. Every body woken since the last step is therefore kept awake through the next.
+    /// </summary>
+    internal void Wake(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not { } body)
+        {
+            return;
+        }
+
+        body.SetActivationState(true);
+        if (!rigidbody.WakeQueued)
+        {
+            rigidbody.WakeQueued = true;
+            _wokenBodies.Add(rigidbody);
+        }
+    }
+
+    private void KeepWokenBodiesAwake()
+    {
+        foreach (var rigidbody in _wokenBodies)
+        {
+            if (rigidbody.WakeQueued && rigidbody.World == this && rigidbody.Body is { IsActive: true } body)
+            {
+                JitterIslands.KeepAwakeThroughNextStep(body);
+            }
+
+            rigidbody.WakeQueued = false;
+        }
+
+        _wokenBodies.Clear();
     }
 
     private void WakeAround(RigidBody body)

@@ -21,6 +21,10 @@ namespace Tumbleforge.Platform.Physics;
 /// colliders were switched on). Each call goes to the running behaviours of the collider's object
 /// and, when different, of its rigid body's object, first for one side of the pair, then the other.
 /// <para>
+/// Any change to a body's velocity, position or motion wakes it, and it stays awake through the
+/// next step even if physics had chosen to let it sleep then.
+/// </para>
+/// <para>
 /// A collider switched off while inside a trigger volume, or in contact, gets no exit (and neither
 /// does the other side); switched on again while still inside or touching, it gets a new enter.
 /// A destroyed collider gets no exit either. Whatever rested on a body or collider that leaves
@@ -47,6 +51,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private readonly List<Collider> _triggerColliders = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
+    private readonly List<Rigidbody> _wokenBodies = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly ContactTracker _contacts;
     private readonly TriggerTracker _triggers;
@@ -117,7 +122,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             _world.Gravity = value;
             foreach (var body in _rigidbodies)
             {
-                body.Body?.SetActivationState(true);
+                Wake(body);
             }
         }
     }
@@ -141,7 +146,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             {
                 foreach (var rigidbody in _rigidbodies)
                 {
-                    rigidbody.Body?.SetActivationState(true);
+                    Wake(rigidbody);
                 }
             }
         }
@@ -181,6 +186,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         SyncBodiesIn(deltaTime);
         SyncColliders(deltaTime, triggers: false);
         Flush();
+        KeepWokenBodiesAwake();
 
         _world.Step(deltaTime, MultiThreaded);
 

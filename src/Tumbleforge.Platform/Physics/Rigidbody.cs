@@ -57,6 +57,7 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 PendingAcceleration;
     internal Vector3 StepStartVelocity;
     internal float CcdReachPerStep;
+    internal bool WakeQueued;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -102,7 +103,7 @@ public sealed class Rigidbody : Behaviour
             if (Body is not null)
             {
                 Body.AffectedByGravity = value;
-                Body.SetActivationState(true);
+                WakeUp();
             }
         }
     }
@@ -151,7 +152,11 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Velocity in world units per second. A kinematic body reports the speed it follows its transform with.</summary>
+    /// <summary>
+    /// Velocity in world units per second. A kinematic body reports the speed it follows its
+    /// transform with, but that speed is only how it pushes: set on a kinematic body, or held when
+    /// it became kinematic, the velocity is what the body has again once it is dynamic.
+    /// </summary>
     public Vector3 Velocity
     {
         get => Body is not null ? Body.Velocity : _velocity;
@@ -161,7 +166,7 @@ public sealed class Rigidbody : Behaviour
             if (Body is not null && !m_isKinematic)
             {
                 Body.Velocity = value;
-                Body.SetActivationState(true);
+                WakeUp();
             }
         }
     }
@@ -176,7 +181,7 @@ public sealed class Rigidbody : Behaviour
             if (Body is not null && !m_isKinematic)
             {
                 Body.AngularVelocity = value;
-                Body.SetActivationState(true);
+                WakeUp();
             }
         }
     }
@@ -208,9 +213,14 @@ public sealed class Rigidbody : Behaviour
     /// <summary>At rest and left out of the simulation until something touches or moves it. Changes take effect at the next step.</summary>
     public bool IsSleeping => Body is not null && !Body.IsActive;
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    /// <summary>Wakes the body, and keeps it awake through the next step even if physics had already chosen to let it sleep then.</summary>
+    public void WakeUp() => World?.Wake(this);
 
-    public void Sleep() => Body?.SetActivationState(false);
+    public void Sleep()
+    {
+        WakeQueued = false;
+        Body?.SetActivationState(false);
+    }
 
     /// <summary>Adds a force (spread over the next step) or an immediate impulse or velocity change.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -292,9 +302,10 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Keeps the velocities a dynamic body has, for when it is rebuilt or made dynamic again.</summary>
     internal void RememberVelocities()
     {
-        if (Body is not null)
+        if (Body is not null && Body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
         {
             _velocity = Body.Velocity;
             _angularVelocity = Body.AngularVelocity;
@@ -311,7 +322,7 @@ public sealed class Rigidbody : Behaviour
 
         JVector velocity = Body.Velocity;
         Body.Velocity = velocity + (JVector)change;
-        Body.SetActivationState(true);
+        WakeUp();
     }
 
     private static float DragFactor(float drag, float step) => drag <= 0f ? 0f : Math.Clamp(drag * step / (1f + (drag * step)), 0f, 1f);

@@ -184,6 +184,30 @@ public sealed class BodyControlTests : IDisposable
         Assert.True(body.IsSleeping, "a kinematic body that stopped falls asleep");
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 4f)]
+    [InlineData(1.5f, 0f)]
+    [InlineData(1.5f, 4f)]
+    public void A_carried_body_made_dynamic_has_the_velocity_set_on_it_not_the_speed_it_was_carried_at(float setSpeed, float impulse)
+    {
+        var ball = PhysicsScene.Ball("Ball", Vector3.Zero, mass: 2f);
+        ball.UseGravity = false;
+        _host.Step();
+        ball.IsKinematic = true;
+        ball.Velocity = new Vector3(0f, 0f, setSpeed);
+        for (var frame = 1; frame <= 10; frame++)
+        {
+            ball.Transform.Position = new Vector3(0f, -0.1f * frame, 0f);
+            _host.Step();
+        }
+
+        Assert.Equal(-6f, ball.Velocity.Y, 3);
+        ball.IsKinematic = false;
+        ball.AddImpulse(new Vector3(impulse, 0f, 0f));
+        AssertClose(new Vector3(impulse / 2f, 0f, setSpeed), ball.Velocity);
+    }
+
     [Fact]
     public void Bad_settings_are_refused_with_the_name_of_the_setting()
     {
