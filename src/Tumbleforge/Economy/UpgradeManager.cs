@@ -339,7 +339,7 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
         record.SetString(1, upgradeName + "_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         record.SetBool(0, videoReward);
         record.SetInt(0, level);
-        record.SetInt(1, (int)cost);
+        record.SetInt(1, (int)Math.Clamp(cost, int.MinValue, int.MaxValue));
         var balance = MonoSingleton<BaseBank>.Instance?.Money(currencyId) ?? 0;
         record.SetInt(2, (int)Math.Clamp(balance, int.MinValue, int.MaxValue));
         var key = Orvel.Analytics.AddEventWithKey(record);

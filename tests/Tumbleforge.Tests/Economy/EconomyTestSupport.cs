@@ -39,11 +39,11 @@ internal sealed class EconomyGame : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public EconomyGame(string? dataDirectory = null, bool settingsOnDisk = false)
+    public EconomyGame(string? dataDirectory = null, bool settingsOnDisk = false, bool developer = false)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Run = new ServiceRun(dataDirectory, settingsOnDisk);
-        GameLauncher.Launch(Run.Host.Runtime);
+        GameLauncher.Launch(Run.Host.Runtime, new LaunchOptions(Developer: developer));
         Run.Host.Step();
     }
 
