@@ -1,4 +1,6 @@
 using Tumbleforge.Platform;
+using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Storage;
 using ZDCore;
 using ZDCore.UI;
 using ZDCore.Utils;
@@ -102,10 +104,25 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
         }
 
         m_upgradeIndex[name] = m_nUpgrades;
-        m_upgradeLevel.Add(Zandor.GetInt(SavedDataKeys.UPGRADE_MANAGER_UPGRADE, defaultLevel, name));
+        m_upgradeLevel.Add(LoadLevel(name, upgradeData, defaultLevel));
         m_upgradeData.Add(upgradeData);
         m_nUpgrades++;
         m_hintsActive.Add(false);
+    }
+
+    // A level from an old or edited save may lie outside the levels the upgrade has: below 0 every
+    // cost and value lookup would fail on each money change. It is clamped once, here, and said once.
+    private static int LoadLevel(string name, UpgradeData data, int defaultLevel)
+    {
+        var saved = Zandor.GetInt(SavedDataKeys.UPGRADE_MANAGER_UPGRADE, defaultLevel, name);
+        var level = Math.Clamp(saved, 0, data.MaxLevel);
+        if (level != saved)
+        {
+            var file = PlayerPrefs.Current.FilePath ?? "the saved data";
+            Log.Warning($"{file}: the saved level {saved} of the upgrade \"{name}\" ({SavedDataKeys.UPGRADE_MANAGER_UPGRADE}{name}) is outside 0 to {data.MaxLevel}; level {level} is used.");
+        }
+
+        return level;
     }
 
     public void RegisterOfflineEarnings(string name, UpgradeData upgradeData, int defaultLevel)
@@ -237,7 +254,8 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
     {
         var index = IndexOf(upgradeName);
         var cost = GetCost(upgradeName, -1, multiplier);
-        var level = m_upgradeLevel[index] + 1;
+        // The largest level there is stays where it is rather than wrapping below zero.
+        var level = m_upgradeLevel[index] == int.MaxValue ? int.MaxValue : m_upgradeLevel[index] + 1;
         m_upgradeLevel[index] = level;
         Zandor.SetInt(SavedDataKeys.UPGRADE_MANAGER_UPGRADE, level, upgradeName);
         Zandor.Save();
