@@ -10,12 +10,19 @@ using ZDCore.Utils;
 /// level and a hint flag. It never takes money itself: the button pays the bank, then calls
 /// <see cref="Upgrade"/>. One upgrade may be the offline-earnings upgrade, whose value is the money
 /// per minute offered through the offline pop-up when the app comes back after more than a minute away.
+/// Away is only time the game was not running (closed, killed, suspended or asleep): the away stamp
+/// follows the clock while the game runs, with or without the window's focus.
 /// </summary>
 public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
 {
     public const string UPGRADES_EVENT = "upgrades";
     public const float MIN_TIME_AWAY = 60f;
     public const float MAX_TIME_AWAY = 7200f;
+
+    /// <summary>Seconds between two updates of the away stamp while the game runs.</summary>
+    public const int STAMP_PERIOD = 5;
+
+    private const long NoStampCheck = long.MinValue;
 
     private static readonly EventList<GameplayEvents.StringDelegate> s_upgradeUpgraded = new();
     private static readonly EventList<GameplayEvents.BasicDelegate> s_configured = new();
@@ -32,6 +39,10 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
     private float m_maxTimeAway;
     private bool m_hasOfflineEarnings;
     private string m_lastUpgrade = string.Empty;
+    private bool m_paused;
+
+    // Epoch seconds of the last look at the away stamp while running; none yet after a start or a resume.
+    private long m_lastStampCheck = NoStampCheck;
 
     /// <summary>Raised with the upgrade's name after a level was bought and saved.</summary>
     public static event GameplayEvents.StringDelegate UpgradeUpgraded
@@ -366,8 +377,49 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
 
     // ---- pause and resume ----
 
+    protected override void Update() => KeepAwayStampCurrent();
+
+    /// <summary>
+    /// While the game runs it is not away, so every <see cref="STAMP_PERIOD"/> seconds the stamp moves
+    /// to now and a kill costs at most those seconds (the autosave takes the stamp to disk). Earnings
+    /// on offer hold the stamp where it is until they are paid. When more than the minimum time away
+    /// went by between two frames, the game was not running (the computer slept): that time is away,
+    /// and is offered as on a return.
+    /// </summary>
+    private void KeepAwayStampCurrent()
+    {
+        if (!m_hasOfflineEarnings || !m_initialised || m_paused)
+        {
+            return;
+        }
+
+        long now = EpochSeconds();
+        var sinceCheck = now - m_lastStampCheck;
+        if (m_lastStampCheck != NoStampCheck && sinceCheck >= 0 && sinceCheck < STAMP_PERIOD)
+        {
+            return;
+        }
+
+        var slept = m_lastStampCheck != NoStampCheck && sinceCheck > m_minTimeAway;
+        m_lastStampCheck = now;
+        if (OfflineEarningsPopUp.IsShowing())
+        {
+            return;
+        }
+
+        if (slept)
+        {
+            CheckOfflineEarnings();
+            return;
+        }
+
+        Zandor.SetInt(SavedDataKeys.WHILE_AWAY_TIME_STAMP, (int)now);
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
+        m_paused = paused;
+        m_lastStampCheck = NoStampCheck;
         if (!m_hasOfflineEarnings || !m_initialised)
         {
             return;
