@@ -148,6 +148,7 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
     public void Configure()
     {
         m_initialised = true;
+        m_lastStampCheck = NoStampCheck;
         if (m_hasOfflineEarnings)
         {
             CheckOfflineEarnings();
@@ -156,7 +157,13 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
         SendUpgradesConfigured();
     }
 
-    public void EnableOfflineEarnings(bool enabled) => m_hasOfflineEarnings = enabled;
+    public void EnableOfflineEarnings(bool enabled)
+    {
+        m_hasOfflineEarnings = enabled;
+
+        // Time spent with the earnings switched off was played, not slept through.
+        m_lastStampCheck = NoStampCheck;
+    }
 
     // ---- queries ----
 
@@ -393,7 +400,7 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
             return;
         }
 
-        long now = EpochSeconds();
+        var now = (long)EpochSeconds();
         var sinceCheck = now - m_lastStampCheck;
         if (m_lastStampCheck != NoStampCheck && sinceCheck >= 0 && sinceCheck < STAMP_PERIOD)
         {

@@ -13,8 +13,9 @@ namespace Tumbleforge.Tests.Economy;
 /// </summary>
 public sealed class AwayTimeTests
 {
-    // The most a kill can take from the stamp: one period of the stamp, the autosave's delay, a frame.
-    private const int StampLag = UpgradeManager.STAMP_PERIOD + 3;
+    // A kill finds the stamp on disk behind by one period of the stamp and the autosave's delay: seconds,
+    // against the three minutes played that an old stamp would pay again.
+    private const int StampLag = 40;
 
     private static int Stamp() => Zandor.GetInt(SavedDataKeys.WHILE_AWAY_TIME_STAMP, -1);
 
@@ -80,7 +81,7 @@ public sealed class AwayTimeTests
     }
 
     [Theory]
-    [InlineData(30, 0)]
+    [InlineData(20, 0)]
     [InlineData(10 * 60, 10 * 60)]
     public void After_a_kill_the_next_start_offers_the_time_since_the_kill_not_the_time_played(int secondsAfterKill, int offeredAtLeast)
     {
