@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Tumbleforge.Platform.Audio;
 using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Hosting;
 
 namespace Tumbleforge.Platform.Desktop;
 
@@ -96,9 +97,7 @@ public static class DesktopHost
             if (nowFocused != focused)
             {
                 focused = nowFocused;
-                AudioSystem.For(runtime).HasFocus = focused;
-                runtime.SetFocused(focused);
-                runtime.SetPaused(!focused);
+                WindowFocus.Changed(runtime, focused);
             }
 
             frame++;

@@ -26,7 +26,10 @@ public sealed class Clock
 
     public float FixedDeltaTime { get; set; } = 1f / 60f;
 
-    /// <summary>Frames longer than this are cut down, so one hitch never asks for a storm of fixed steps.</summary>
+    /// <summary>
+    /// Game time of a frame longer than this is cut down, so one hitch never asks for a storm of fixed
+    /// steps. Real time is never cut: real-time waits and sound keep to the wall clock after a stall.
+    /// </summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public double FixedTime { get; private set; }
@@ -37,10 +40,10 @@ public sealed class Clock
 
     internal void BeginFrame(float realDelta)
     {
-        realDelta = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
+        realDelta = float.IsFinite(realDelta) ? Math.Max(realDelta, 0f) : 0f;
         FrameCount++;
         UnscaledDeltaTime = realDelta;
-        FrameDelta = realDelta * _timeScale;
+        FrameDelta = Math.Min(realDelta, MaximumDeltaTime) * _timeScale;
         DeltaTime = FrameDelta;
         UnscaledTimeSinceStart += realDelta;
         TimeSinceStart += FrameDelta;

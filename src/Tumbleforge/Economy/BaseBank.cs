@@ -99,7 +99,7 @@ public abstract class BaseBank : MonoSingleton<BaseBank>
             return 0;
         }
 
-        return m_newBankValue.GetValueOrDefault(currency, atStart) - atStart;
+        return MoneyMath.Subtract(m_newBankValue.GetValueOrDefault(currency, atStart), atStart);
     }
 
     /// <summary>

@@ -197,10 +197,12 @@ public sealed class CoinWidget : BaseBehaviour
                     PlayTally(m_followValue < m_value);
                 }
 
-                var step = (m_value - m_followValue) / m_valueInterpSpeed;
+                // Saturated, the step still points the right way and never overshoots the target.
+                var distance = MoneyMath.Subtract(m_value, m_followValue);
+                var step = distance / m_valueInterpSpeed;
                 if (step == 0)
                 {
-                    step = Math.Sign(m_value - m_followValue);
+                    step = Math.Sign(distance);
                 }
 
                 m_followValue += step;

@@ -20,10 +20,13 @@ public class LocalBank : BaseBank
 
     public override long Money(string? currencyID = null) => Zandor.GetLong(SavedDataKeys.SIMPLE_BANK_MONEY, 0, currencyID);
 
-    /// <summary>Stores the new balance, then (for a positive amount with a context) the analytics hook, then announces it. Negative amounts lower the balance.</summary>
+    /// <summary>
+    /// Stores the new balance, then (for a positive amount with a context) the analytics hook, then
+    /// announces it. Negative amounts lower the balance; the balance stops at the ends of the 64-bit range.
+    /// </summary>
     public override void AddMoney(long money, string? context, string? rewardType, string? currencyID)
     {
-        var total = money + Money(currencyID);
+        var total = MoneyMath.Add(Money(currencyID), money);
         Save(total, currencyID);
         if (money >= 1 && context is not null)
         {
@@ -42,10 +45,11 @@ public class LocalBank : BaseBank
             return false;
         }
 
-        var total = balance - cost;
-        SendBankAnalyticsEvent(PURCHASE_CONTEXT, ToAnalyticsAmount(-cost), ToAnalyticsAmount(total), string.Empty, string.Empty);
+        var total = MoneyMath.Subtract(balance, cost);
+        var change = MoneyMath.Negate(cost);
+        SendBankAnalyticsEvent(PURCHASE_CONTEXT, ToAnalyticsAmount(change), ToAnalyticsAmount(total), string.Empty, string.Empty);
         Save(total, currencyID);
-        SendMoneyValueChanged(total, currencyID, -cost);
+        SendMoneyValueChanged(total, currencyID, change);
         return true;
     }
 
@@ -54,7 +58,7 @@ public class LocalBank : BaseBank
         var old = Money(currencyId);
         SendBankAnalyticsEvent(OVERRIDE_CONTEXT, ToAnalyticsAmount(money), ToAnalyticsAmount(money), OVERRIDE_CONTEXT, string.Empty);
         Save(money, currencyId);
-        SendMoneyValueChanged(money, currencyId, money - old);
+        SendMoneyValueChanged(money, currencyId, MoneyMath.Subtract(money, old));
     }
 
     private static void Save(long balance, string? currencyID) => Zandor.SetLong(SavedDataKeys.SIMPLE_BANK_MONEY, balance, currencyID);

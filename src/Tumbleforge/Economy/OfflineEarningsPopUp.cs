@@ -57,11 +57,15 @@ public sealed class OfflineEarningsPopUp : PopUpBase
         return s_isShowing;
     }
 
-    /// <summary>The amount: whole minutes away times the per-minute earnings taken to the nearest whole number (halves to even).</summary>
+    /// <summary>
+    /// The amount: whole minutes away times the per-minute earnings taken to the nearest whole number
+    /// (halves to even). It stops at the ends of the 32-bit range instead of wrapping into a debt.
+    /// </summary>
     public static int ComputeAmount(int time, float earningsPerMinute)
     {
+        // The float-to-integer conversion saturates (and takes NaN to 0), so only the product can overflow.
         var perMinute = (int)MathF.Round(earningsPerMinute, MidpointRounding.ToEven);
-        return unchecked(time / 60 * perMinute);
+        return (int)Math.Clamp((long)(time / 60) * perMinute, int.MinValue, int.MaxValue);
     }
 
     protected override void Awake()

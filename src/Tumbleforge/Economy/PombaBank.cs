@@ -38,13 +38,13 @@ public class PombaBank : BaseBank
     public override void AddMoney(long money, string? context, string? rewardType, string? currencyID)
     {
         var currency = CurrencyOrDefault(currencyID);
-        var current = Money(currency);
+        var total = MoneyMath.Add(Money(currency), money);
         if (money >= 1 && context is not null)
         {
-            SendBankAnalyticsEvent(EARNED_CONTEXT, ToAnalyticsAmount(money), ToAnalyticsAmount(money + current), context, rewardType ?? string.Empty);
+            SendBankAnalyticsEvent(EARNED_CONTEXT, ToAnalyticsAmount(money), ToAnalyticsAmount(total), context, rewardType ?? string.Empty);
         }
 
-        SendMoneyValueChanged(money + current, currency, money);
+        SendMoneyValueChanged(total, currency, money);
     }
 
     public override bool Purchase(long cost, string? description, string? currencyID)
@@ -56,8 +56,10 @@ public class PombaBank : BaseBank
             return false;
         }
 
-        SendBankAnalyticsEvent(PURCHASE_CONTEXT, ToAnalyticsAmount(-cost), ToAnalyticsAmount(balance - cost), string.Empty, string.Empty);
-        SendMoneyValueChanged(balance - cost, currency, -cost);
+        var total = MoneyMath.Subtract(balance, cost);
+        var change = MoneyMath.Negate(cost);
+        SendBankAnalyticsEvent(PURCHASE_CONTEXT, ToAnalyticsAmount(change), ToAnalyticsAmount(total), string.Empty, string.Empty);
+        SendMoneyValueChanged(total, currency, change);
         return true;
     }
 

@@ -77,6 +77,12 @@ public sealed class UpgradeData : ConfigAsset
 
     public int Order => m_order;
 
+    /// <summary>
+    /// The highest level the upgrade can have: its cap when it cannot be bought beyond it, otherwise
+    /// the largest level there is (an internal cap only stops the value, not the level).
+    /// </summary>
+    public int MaxLevel => m_levelCap is { isCapped: true, cappedInternal: false } cap ? Math.Max(cap.maxLevel, 0) : int.MaxValue;
+
     /// <summary>The price of the level after <paramref name="level"/>, times <paramref name="multiplier"/>, truncated toward zero.</summary>
     public long GetCost(int level, float multiplier)
     {

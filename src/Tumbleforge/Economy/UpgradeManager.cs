@@ -1,4 +1,6 @@
 using Tumbleforge.Platform;
+using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Storage;
 using ZDCore;
 using ZDCore.UI;
 using ZDCore.Utils;
@@ -8,12 +10,19 @@ using ZDCore.Utils;
 /// level and a hint flag. It never takes money itself: the button pays the bank, then calls
 /// <see cref="Upgrade"/>. One upgrade may be the offline-earnings upgrade, whose value is the money
 /// per minute offered through the offline pop-up when the app comes back after more than a minute away.
+/// Away is only time the game was not running (closed, killed, suspended or asleep): the away stamp
+/// follows the clock while the game runs, with or without the window's focus.
 /// </summary>
 public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
 {
     public const string UPGRADES_EVENT = "upgrades";
     public const float MIN_TIME_AWAY = 60f;
     public const float MAX_TIME_AWAY = 7200f;
+
+    /// <summary>Seconds between two updates of the away stamp while the game runs.</summary>
+    public const int STAMP_PERIOD = 5;
+
+    private const long NoStampCheck = long.MinValue;
 
     private static readonly EventList<GameplayEvents.StringDelegate> s_upgradeUpgraded = new();
     private static readonly EventList<GameplayEvents.BasicDelegate> s_configured = new();
@@ -30,6 +39,10 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
     private float m_maxTimeAway;
     private bool m_hasOfflineEarnings;
     private string m_lastUpgrade = string.Empty;
+    private bool m_paused;
+
+    // Epoch seconds of the last look at the away stamp while running; none yet after a start or a resume.
+    private long m_lastStampCheck = NoStampCheck;
 
     /// <summary>Raised with the upgrade's name after a level was bought and saved.</summary>
     public static event GameplayEvents.StringDelegate UpgradeUpgraded
@@ -102,10 +115,25 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
         }
 
         m_upgradeIndex[name] = m_nUpgrades;
-        m_upgradeLevel.Add(Zandor.GetInt(SavedDataKeys.UPGRADE_MANAGER_UPGRADE, defaultLevel, name));
+        m_upgradeLevel.Add(LoadLevel(name, upgradeData, defaultLevel));
         m_upgradeData.Add(upgradeData);
         m_nUpgrades++;
         m_hintsActive.Add(false);
+    }
+
+    // A level from an old or edited save may lie outside the levels the upgrade has: below 0 every
+    // cost and value lookup would fail on each money change. It is clamped once, here, and said once.
+    private static int LoadLevel(string name, UpgradeData data, int defaultLevel)
+    {
+        var saved = Zandor.GetInt(SavedDataKeys.UPGRADE_MANAGER_UPGRADE, defaultLevel, name);
+        var level = Math.Clamp(saved, 0, data.MaxLevel);
+        if (level != saved)
+        {
+            var file = PlayerPrefs.Current.FilePath ?? "the saved data";
+            Log.Warning($"{file}: the saved level {saved} of the upgrade \"{name}\" ({SavedDataKeys.UPGRADE_MANAGER_UPGRADE}{name}) is outside 0 to {data.MaxLevel}; level {level} is used.");
+        }
+
+        return level;
     }
 
     public void RegisterOfflineEarnings(string name, UpgradeData upgradeData, int defaultLevel)
@@ -120,6 +148,7 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
     public void Configure()
     {
         m_initialised = true;
+        m_lastStampCheck = NoStampCheck;
         if (m_hasOfflineEarnings)
         {
             CheckOfflineEarnings();
@@ -128,7 +157,13 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
         SendUpgradesConfigured();
     }
 
-    public void EnableOfflineEarnings(bool enabled) => m_hasOfflineEarnings = enabled;
+    public void EnableOfflineEarnings(bool enabled)
+    {
+        m_hasOfflineEarnings = enabled;
+
+        // Time spent with the earnings switched off was played, not slept through.
+        m_lastStampCheck = NoStampCheck;
+    }
 
     // ---- queries ----
 
@@ -237,7 +272,8 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
     {
         var index = IndexOf(upgradeName);
         var cost = GetCost(upgradeName, -1, multiplier);
-        var level = m_upgradeLevel[index] + 1;
+        // The largest level there is stays where it is rather than wrapping below zero.
+        var level = m_upgradeLevel[index] == int.MaxValue ? int.MaxValue : m_upgradeLevel[index] + 1;
         m_upgradeLevel[index] = level;
         Zandor.SetInt(SavedDataKeys.UPGRADE_MANAGER_UPGRADE, level, upgradeName);
         Zandor.Save();
@@ -339,7 +375,7 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
         record.SetString(1, upgradeName + "_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         record.SetBool(0, videoReward);
         record.SetInt(0, level);
-        record.SetInt(1, (int)cost);
+        record.SetInt(1, (int)Math.Clamp(cost, int.MinValue, int.MaxValue));
         var balance = MonoSingleton<BaseBank>.Instance?.Money(currencyId) ?? 0;
         record.SetInt(2, (int)Math.Clamp(balance, int.MinValue, int.MaxValue));
         var key = Orvel.Analytics.AddEventWithKey(record);
@@ -348,8 +384,49 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
 
     // ---- pause and resume ----
 
+    protected override void Update() => KeepAwayStampCurrent();
+
+    /// <summary>
+    /// While the game runs it is not away, so every <see cref="STAMP_PERIOD"/> seconds the stamp moves
+    /// to now and a kill costs at most those seconds (the autosave takes the stamp to disk). Earnings
+    /// on offer hold the stamp where it is until they are paid. When more than the minimum time away
+    /// went by between two frames, the game was not running (the computer slept): that time is away,
+    /// and is offered as on a return.
+    /// </summary>
+    private void KeepAwayStampCurrent()
+    {
+        if (!m_hasOfflineEarnings || !m_initialised || m_paused)
+        {
+            return;
+        }
+
+        var now = (long)EpochSeconds();
+        var sinceCheck = now - m_lastStampCheck;
+        if (m_lastStampCheck != NoStampCheck && sinceCheck >= 0 && sinceCheck < STAMP_PERIOD)
+        {
+            return;
+        }
+
+        var slept = m_lastStampCheck != NoStampCheck && sinceCheck > m_minTimeAway;
+        m_lastStampCheck = now;
+        if (OfflineEarningsPopUp.IsShowing())
+        {
+            return;
+        }
+
+        if (slept)
+        {
+            CheckOfflineEarnings();
+            return;
+        }
+
+        Zandor.SetInt(SavedDataKeys.WHILE_AWAY_TIME_STAMP, (int)now);
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
+        m_paused = paused;
+        m_lastStampCheck = NoStampCheck;
         if (!m_hasOfflineEarnings || !m_initialised)
         {
             return;

@@ -195,6 +195,57 @@ public sealed class BankTests : IDisposable
         Assert.Equal(new Hook("currency_earned", int.MaxValue, int.MaxValue, "none", "collect", 5_000_000_000), Assert.Single(_bank.Hooks));
     }
 
+    public static TheoryData<string, long, long, long, long> Limits => new()
+    {
+        // operation, starting balance, balance after, change announced, stage earnings
+        { "add 100", long.MaxValue - 7, long.MaxValue, 100, 7 },
+        { "add -100", long.MinValue + 7, long.MinValue, -100, -7 },
+        { "add the largest", long.MaxValue, long.MaxValue, long.MaxValue, 0 },
+        { "purchase at -100", long.MaxValue - 7, long.MaxValue, 100, 7 },
+        { "purchase at the most negative", 0, long.MaxValue, long.MaxValue, long.MaxValue },
+        { "override to the largest", -long.MaxValue, long.MaxValue, long.MaxValue, long.MaxValue },
+        { "override to the most negative", long.MaxValue, long.MinValue, long.MinValue, long.MinValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Balances_and_changes_stop_at_the_ends_of_the_64_bit_range(string operation, long start, long after, long change, long earned)
+    {
+        StartWith(start);
+        GameplayEvents.SendGameStartedEvent();
+
+        switch (operation)
+        {
+            case "add 100":
+                _bank.AddMoney(100, "none", "collect", null);
+                break;
+            case "add -100":
+                _bank.AddMoney(-100, "none", "collect", null);
+                break;
+            case "add the largest":
+                _bank.AddMoney(long.MaxValue, "none", "collect", null);
+                break;
+            case "purchase at -100":
+                Assert.True(_bank.Purchase(-100, null, null));
+                break;
+            case "purchase at the most negative":
+                Assert.True(_bank.Purchase(long.MinValue, null, null));
+                break;
+            case "override to the largest":
+                _bank.OverrideMoney(long.MaxValue, null);
+                break;
+            default:
+                _bank.OverrideMoney(long.MinValue, null);
+                break;
+        }
+
+        Assert.Equal(after, _bank.Money(null));
+        Assert.Equal(after, Saved());
+        var announced = _announced.Last();
+        Assert.Equal((after, change), (announced.Total, announced.Diff));
+        Assert.Equal(earned, _bank.GetMoneyEarned(""));
+    }
+
     internal readonly record struct Announcement(long Total, string Currency, long Diff, long MoneyAtAnnounce, long SavedAtAnnounce);
 
     internal readonly record struct Hook(string Type, int Money, int Total, string Context, string RewardType, long SavedAtHook);

@@ -31,6 +31,21 @@ internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
 }
 
 /// <summary>
+/// The wall clock of a running game: it moves with the engine's real time, frame by frame, and
+/// <see cref="Skip"/> moves it on without frames, as while the game was not running.
+/// </summary>
+internal sealed class EngineWallClock(Tumbleforge.Platform.EngineRuntime runtime, DateTimeOffset start) : TimeProvider
+{
+    private TimeSpan _skipped;
+
+    public int EpochSeconds => (int)GetUtcNow().ToUnixTimeSeconds();
+
+    public override DateTimeOffset GetUtcNow() => start + _skipped + TimeSpan.FromSeconds(runtime.Clock.UnscaledTimeSinceStart);
+
+    public void Skip(TimeSpan time) => _skipped += time;
+}
+
+/// <summary>
 /// The whole game, launched on a test run with its own data folder: main scene, map, game screen
 /// with the coin counter and the upgrade buttons. Numbers are written with the invariant culture
 /// while it runs, so formatted texts can be compared.
@@ -39,11 +54,13 @@ internal sealed class EconomyGame : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public EconomyGame(string? dataDirectory = null, bool settingsOnDisk = false)
+    /// <param name="beforeFirstFrame">Runs once the scene is created, before its first frame (the upgrades are configured on that frame).</param>
+    public EconomyGame(string? dataDirectory = null, bool settingsOnDisk = false, bool developer = false, Action<EconomyGame>? beforeFirstFrame = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Run = new ServiceRun(dataDirectory, settingsOnDisk);
-        GameLauncher.Launch(Run.Host.Runtime);
+        GameLauncher.Launch(Run.Host.Runtime, new LaunchOptions(Developer: developer));
+        beforeFirstFrame?.Invoke(this);
         Run.Host.Step();
     }
 

@@ -42,6 +42,8 @@ public sealed class OfflineEarningsPopUpTests : IDisposable
     [InlineData(7200, 2.5f, 240)]
     [InlineData(59, 1000f, 0)]
     [InlineData(61, 30f, 30)]
+    [InlineData(7200, 1e12f, int.MaxValue)] // stops at the top instead of wrapping into a debt
+    [InlineData(7200, 20_000_000f, int.MaxValue)]
     public void The_amount_is_whole_minutes_times_the_per_minute_earnings_rounded_half_to_even(int seconds, float perMinute, int expected)
     {
         var popUp = PopUpBase.ShowPopup<OfflineEarningsPopUp>(OfflineEarningsPopUp.PREFAB_NAME, null)!;

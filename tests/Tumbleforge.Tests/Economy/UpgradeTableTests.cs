@@ -65,7 +65,7 @@ public sealed class UpgradeTableTests : IDisposable
     // External cap: not bought beyond it, the value is not limited by it.
     [InlineData("""{"m_levelCap": {"isCapped": true, "maxLevel": 3}}""", 2, 1f, 0f, "atCap", "False")]
     [InlineData("""{"m_levelCap": {"isCapped": true, "maxLevel": 3}}""", 3, 1f, 0f, "atCap", "True")]
-    [InlineData("""{"m_value": {"initialValue": 10, "increaseValue": 10}, "m_levelCap": {"isCapped": true, "maxLevel": 3}}""", 6, 1f, 0f, "value", "70")]
+    [InlineData("""{"m_value": {"initialValue": 10, "increaseValue": 10}, "m_levelCap": {"isCapped": true, "maxLevel": 3}}""", 6, 1f, 0f, "valueAtLevel", "70")]
     [InlineData("""{"m_levelCap": {"isCapped": false, "maxLevel": 3}}""", 9, 1f, 0f, "atCap", "False")]
     // The stored decay comes off the value and the result stays within the decay's limits.
     [InlineData("""{"m_value": {"initialValue": 10}, "m_decayData": {"enabled": true, "minValue": 2, "maxValue": 8}}""", 0, 1f, 1f, "value", "8")]
@@ -83,6 +83,7 @@ public sealed class UpgradeTableTests : IDisposable
             "cost" => model.GetCost(Name, -1, multiplier).ToString(CultureInfo.InvariantCulture),
             "costText" => model.GetCostFormatted(Name, -1, multiplier),
             "value" => model.GetValue(Name, -1).ToString(CultureInfo.InvariantCulture),
+            "valueAtLevel" => model.GetValue(Name, level).ToString(CultureInfo.InvariantCulture),
             "formatted" => model.GetValueFormatted(Name, -1),
             "atCap" => model.IsAtLevelCap(Name).ToString(),
             _ => throw new ArgumentOutOfRangeException(nameof(query)),
@@ -94,11 +95,12 @@ public sealed class UpgradeTableTests : IDisposable
     [Fact]
     public void A_negative_level_has_no_manual_entry()
     {
-        var model = Register("""{"m_cost": {"manualEntry": [10, 20]}, "m_value": {"manualEntry": [1, 2]}}""", -2);
+        // The model never holds a negative level (a saved one is clamped), so the asset is asked directly.
+        var data = Register("""{"m_cost": {"manualEntry": [10, 20]}, "m_value": {"manualEntry": [1, 2]}}""", 0).GetUpgradeData(Name);
 
-        var cost = Assert.Throws<ArgumentOutOfRangeException>(() => model.GetCost(Name, -1, 1f));
+        var cost = Assert.Throws<ArgumentOutOfRangeException>(() => data.GetCost(-2, 1f));
         Assert.Contains("m_cost.manualEntry", cost.Message);
-        var value = Assert.Throws<ArgumentOutOfRangeException>(() => model.GetValue(Name, -1));
+        var value = Assert.Throws<ArgumentOutOfRangeException>(() => data.GetValue(-2, capped: true));
         Assert.Contains("m_value.manualEntry", value.Message);
     }
 
