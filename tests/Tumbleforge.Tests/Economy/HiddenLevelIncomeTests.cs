@@ -143,6 +143,39 @@ public sealed class HiddenLevelIncomeTests(ITestOutputHelper output)
         Assert.Equal(0, EngineObject.FindObjectOfType<HiddenLevelIncome>()!.MoneyPerSecond);
     }
 
+    [Fact]
+    public void Keeping_hidden_levels_earning_allocates_nothing_between_two_payments()
+    {
+        using var game = new EconomyGame();
+        var levels = OwnAllLevelsOnTheMap(game);
+        game.Host.RunFor(20f);
+        GameplayEvents.SendShowLevel(levels[1].LvlIndex);
+        game.Host.RunFor(1f);
+        var income = EngineObject.FindObjectOfType<HiddenLevelIncome>()!;
+        var payments = income.Payments;
+        Assert.True(game.Host.Host.RunUntil(() => income.Payments > payments, 120));
+
+        // Driven frame by frame by hand from just after a payment, so nothing else runs meanwhile.
+        income.Enabled = false;
+        payments = income.Payments;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 50; frame++)
+        {
+            income.Advance(1f / FramesPerSecond);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(payments, income.Payments);
+        Assert.True(income.MoneyPerSecond > 0);
+
+        for (var frame = 0; frame < 20; frame++)
+        {
+            income.Advance(1f / FramesPerSecond);
+        }
+
+        Assert.Equal(payments + 1, income.Payments);
+    }
+
     private static IReadOnlyList<LevelRoot> OwnAllLevelsOnTheMap(EconomyGame game)
     {
         game.WaitForMap();

@@ -32,7 +32,10 @@ public sealed class HiddenLevelIncome : Behaviour
     /// <summary>How many payments it made.</summary>
     public int Payments { get; private set; }
 
-    protected override void Update()
+    protected override void Update() => Advance(Time.DeltaTime);
+
+    /// <summary>Ticks every level's meter by <paramref name="seconds"/> and gathers (and, once a second, pays) the hidden levels' money.</summary>
+    public void Advance(float seconds)
     {
         var config = GenericConfig<ConfigParams>.Instance;
         if (!LevelManager.Exist || config is null)
@@ -40,7 +43,6 @@ public sealed class HiddenLevelIncome : Behaviour
             return;
         }
 
-        var seconds = Time.DeltaTime;
         var spawnSeconds = config.MarbleParam.SpawnTime;
         var moneyValue = config.MoneyValue;
         var levels = LevelManager.Instance!.Levels;
