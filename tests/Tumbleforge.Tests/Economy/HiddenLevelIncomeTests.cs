@@ -31,6 +31,8 @@ public sealed class HiddenLevelIncomeTests(ITestOutputHelper output)
         var withOneShown = MoneyOver(game, 60);
 
         output.WriteLine($"map shown: {onTheMap} a minute; level {shownIndex} shown: {withOneShown} a minute");
+        var spawnTime = game.Config.MarbleParam.SpawnTime;
+        output.WriteLine("measured marbles a second: " + string.Join(", ", levels.Select(l => $"{l.Name} {l.IncomeMeter.MarblesPerSecond(spawnTime):0.000}")));
         Assert.All(levels.Where((_, i) => i != shownIndex), l => Assert.True(l.IsHidden));
         Assert.InRange(withOneShown, onTheMap * (1 - Tolerance), onTheMap * (1 + Tolerance));
         Assert.DoesNotContain(game.Host.Logged, e => e.Type is LogType.Exception or LogType.Error);

@@ -35,7 +35,7 @@ public enum LevelActivity
 public sealed class LevelIncomeMeter
 {
     /// <summary>The length of the averaging window.</summary>
-    public const int WINDOW_SECONDS = 30;
+    public const int WINDOW_SECONDS = 60;
 
     /// <summary>Below this much measured time the rate is too noisy to trust; the estimate stands in.</summary>
     public const float MIN_MEASURED_SECONDS = 10f;
