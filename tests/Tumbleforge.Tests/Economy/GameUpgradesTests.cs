@@ -27,6 +27,9 @@ public sealed class GameUpgradesTests
         Assert.Equal(GameUpgrades.MIN_SPAWN_TIME, game.Config.MarbleParam.SpawnTime);
         var level = LevelManager.Instance!.Levels.Single(l => l.Name.StartsWith(levelName, StringComparison.Ordinal));
         level.Purchase();
+
+        // The start level, hidden behind this one, would go on earning; only the shown level's outflow is counted here.
+        EngineObject.FindObjectOfType<HiddenLevelIncome>()!.Enabled = false;
         GameplayEvents.SendShowLevel(level.LvlIndex);
         var start = game.Bank.Money(null);
         var mostAlive = 0;

@@ -30,6 +30,9 @@ public sealed class ShippedLevelEarningsTests(ITestOutputHelper output)
         Assert.True(host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 0 }, 600));
         var level = LevelManager.Instance!.Levels.Single(l => l.Name.StartsWith(levelName, StringComparison.Ordinal));
         level.Purchase();
+
+        // The start level, hidden behind this one, would go on earning; only the shown level's outflow is counted here.
+        EngineObject.FindObjectOfType<HiddenLevelIncome>()!.Enabled = false;
         var bank = ZDCore.Utils.MonoSingleton<BaseBank>.Instance!;
         var moneyValue = MachineStage.Config.MoneyValue;
         var payments = new List<long>();

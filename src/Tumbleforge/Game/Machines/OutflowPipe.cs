@@ -47,8 +47,11 @@ public sealed class OutflowPipe : ConductPipe
 
     public override void EndAction(Marble marble)
     {
-        var money = GenericConfig<ConfigParams>.Instance?.MoneyValue ?? 10;
+        var config = GenericConfig<ConfigParams>.Instance;
+        var money = config?.MoneyValue ?? 10;
         MonoSingleton<BaseBank>.Instance?.AddMoney(money, "none", "collect", null);
+        // The level learns what it earns, to go on earning at that rate while it is hidden.
+        GetComponentInParent<LevelRoot>()?.IncomeMeter.RecordMarblePaid(config?.MarbleParam.SpawnTime ?? 1f);
         base.EndAction(marble);
     }
 }

@@ -70,6 +70,12 @@ public sealed class LevelRoot : Behaviour
 
     public EditorEvent LevelDeactivated => OnLevelDeactivated;
 
+    /// <summary>True while another level is shown and this one's children are hidden.</summary>
+    public bool IsHidden { get; private set; }
+
+    /// <summary>What the level's outflow pipes pay per second while it runs, so it can earn while hidden.</summary>
+    public LevelIncomeMeter IncomeMeter { get; } = new();
+
     public void Initialize(int index, int xIndex, int yIndex, long cost)
     {
         m_index = index;
@@ -213,6 +219,7 @@ public sealed class LevelRoot : Behaviour
     {
         // A quick return to the map must not let an earlier zoom hide the buttons afterwards.
         StopCoroutine(m_hideCanvasRoutine);
+        IsHidden = false;
         foreach (var child in Transform.Children.ToArray())
         {
             child.GameObject.SetActive(true);
@@ -235,6 +242,7 @@ public sealed class LevelRoot : Behaviour
             manager.LastShownLevelIndex = lvl;
         }
 
+        IsHidden = lvl != m_levelIndex;
         if (lvl == m_levelIndex)
         {
             m_levelButton?.SetActive(false);

@@ -15,6 +15,8 @@ public sealed class LevelSpawners : Behaviour
     [SerializeField]
     private MarbleSpawner[] m_spawners = Array.Empty<MarbleSpawner>();
 
+    public IReadOnlyList<MarbleSpawner> Spawners => m_spawners;
+
     // The first map build sends its map request before the levels exist, so an owned level starts
     // its machines on its own first update as well.
     protected override void Start() => StartSpawning();
