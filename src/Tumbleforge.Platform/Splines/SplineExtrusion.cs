@@ -47,7 +47,7 @@ public sealed class SplineExtrusion : Behaviour
     [SerializeField]
     private bool m_shapeClosed = true;
 
-    [SerializeField]
+    [SerializeField, InRange(1, MaxSegments)]
     private int m_segments = 32;
 
     [SerializeField]
