@@ -130,16 +130,27 @@ internal static class GameApp
             return 1;
         }
 
-        var missing = Resources.FindMissing(GameLauncher.RequiredContent);
-        if (missing.Count == 0)
+        var fatal = Resources.FindMissing(GameLauncher.RequiredContent);
+        if (fatal.Count == 0)
         {
             return null;
         }
 
-        var named = missing
+        var named = fatal
+            .Where(m => m.MissingAsset is not null)
             .Select(m => m.File == $"content/{m.MissingAsset}.json" ? $"{m.MissingAsset}.json" : $"{m.MissingAsset}.json (named in {m.File})")
-            .Distinct();
-        Console.Error.WriteLine($"Missing content: {string.Join("; ", named)} (in {Resources.ContentRoot})");
+            .Distinct()
+            .ToList();
+        if (named.Count > 0)
+        {
+            Console.Error.WriteLine($"Missing content: {string.Join("; ", named)} (in {Resources.ContentRoot})");
+        }
+
+        foreach (var unreadable in fatal.Where(m => m.MissingAsset is null))
+        {
+            Console.Error.WriteLine($"Unusable content: {unreadable} (in {Resources.ContentRoot})");
+        }
+
         return 1;
     }
 

@@ -7,7 +7,7 @@ namespace Tumbleforge.Platform.Assets;
 /// Marks content the game loads by resource path and cannot run without. On a string constant or a
 /// static string field or property: that path; on a static member holding several strings: each of
 /// them; on a class: the path given. The content check names each one that is missing, and the
-/// program refuses to start without it.
+/// program refuses to start without it. On an asset class the asset must also be of that class.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Class, AllowMultiple = true)]
 public sealed class RequiredContentAttribute(string? path = null) : Attribute
@@ -15,8 +15,16 @@ public sealed class RequiredContentAttribute(string? path = null) : Attribute
     public string? Path { get; } = path;
 }
 
-/// <summary>A resource path the game needs, and the declaration that says so.</summary>
-public sealed record RequiredAsset(string Path, string DeclaredBy);
+/// <summary>A resource path the game needs, the declaration that says so, and the kind of asset it must hold (if known).</summary>
+public sealed record RequiredAsset(string Path, string DeclaredBy, Type? Kind = null)
+{
+    /// <summary>Why <paramref name="loaded"/> will not do for this asset, or null when it will.</summary>
+    internal string? Misfit(Scene.EngineObject? loaded) =>
+        Kind is null || loaded is null || Kind.IsInstanceOfType(loaded)
+            || (loaded is Scene.SceneObject root && typeof(Scene.Component).IsAssignableFrom(Kind) && root.GetComponent(Kind) is not null)
+            ? null
+            : $"is a {loaded.GetType().Name}, but the game loads it as a {Kind.Name} ({DeclaredBy})";
+}
 
 public static class RequiredContent
 {
@@ -32,7 +40,8 @@ public static class RequiredContent
                 {
                     if (mark.Path is not null)
                     {
-                        found.Add(new RequiredAsset(mark.Path, type.Name));
+                        var kind = typeof(Scene.EngineObject).IsAssignableFrom(type) ? type : null;
+                        found.Add(new RequiredAsset(mark.Path, type.Name, kind));
                     }
                 }
 

@@ -166,6 +166,11 @@ public static class Resources
             {
                 problems.Add(MissingRequired(asset));
             }
+            else if (!asset.Path.StartsWith("Scenes/", StringComparison.Ordinal)
+                && asset.Misfit(LoadAsset(asset.Path, typeof(EngineObject), null, problems)) is { } misfit)
+            {
+                problems.Add(new ContentProblem("content/" + asset.Path + ".json", string.Empty, string.Empty, misfit));
+            }
         }
 
         ClearCache();
@@ -173,48 +178,67 @@ public static class Resources
     }
 
     /// <summary>
-    /// Loads the assets the game needs, as it will load them, and returns one problem for each asset
-    /// that is missing: a required one, or one that a required asset (or an asset that one loads) names.
-    /// Other problems are logged as <see cref="Load{T}"/> logs them; what loaded stays cached for the game.
+    /// Loads the assets the game needs, as it will load them, and returns what the game cannot start
+    /// without: one problem for each missing asset (a required one, or one that a required asset or an
+    /// asset it loads names; <see cref="ContentProblem.MissingAsset"/> says which), and the problems of a
+    /// required asset that cannot be read at all. Lesser problems are logged as <see cref="Load{T}"/>
+    /// logs them; what loaded stays cached for the game.
     /// </summary>
     public static List<ContentProblem> FindMissing(IEnumerable<RequiredAsset> required)
     {
-        var missing = new List<ContentProblem>();
+        var fatal = new List<ContentProblem>();
         var problems = new List<ContentProblem>();
         foreach (var asset in required)
         {
             if (!Exists(asset.Path))
             {
-                missing.Add(MissingRequired(asset));
+                fatal.Add(MissingRequired(asset));
                 continue;
             }
 
+            var own = new List<ContentProblem>();
+            bool loaded;
             if (asset.Path.StartsWith("Scenes/", StringComparison.Ordinal))
             {
-                if (!s_scenes.ContainsKey(asset.Path) && ReadScene(asset.Path, problems) is { } scene)
+                loaded = s_scenes.ContainsKey(asset.Path);
+                if (!loaded && ReadScene(asset.Path, own) is { } scene)
                 {
                     s_scenes[asset.Path] = scene;
+                    loaded = true;
                 }
             }
             else
             {
-                LoadAsset(asset.Path, typeof(EngineObject), null, problems);
+                var found = LoadAsset(asset.Path, typeof(EngineObject), null, own);
+                loaded = found is not null;
+                if (asset.Misfit(found) is { } misfit)
+                {
+                    fatal.Add(new ContentProblem("content/" + asset.Path + ".json", string.Empty, string.Empty, misfit));
+                }
             }
+
+            if (!loaded)
+            {
+                // Whatever kept it from loading at all (the file's own problems) stops the game.
+                fatal.AddRange(own.Where(p => p.MissingAsset is null && p.File == $"content/{asset.Path}.json"));
+            }
+
+            problems.AddRange(own);
         }
 
         foreach (var problem in problems)
         {
             if (problem.MissingAsset is not null)
             {
-                missing.Add(problem);
+                fatal.Add(problem);
             }
-            else
+            else if (!fatal.Contains(problem))
             {
                 Log.Error(problem.ToString());
             }
         }
 
-        return missing;
+        return fatal;
     }
 
     private static ContentProblem MissingRequired(RequiredAsset asset) =>

@@ -361,10 +361,12 @@ public sealed class ResourcesTests : IDisposable
             new RequiredAsset("Scenes/Start", "Fixture.StartScene"),
             new RequiredAsset("Prefabs/Screens/Home", "Fixture.Screens"),
             new RequiredAsset("Config/Holder", "Fixture.Holder"),
+            new RequiredAsset("Prefabs/Clock", "Fixture.Clock", typeof(FixtureDial)),
+            new RequiredAsset("Prefabs/Spare", "Fixture.Spare", typeof(FixtureTuning)),
         };
 
         var checkedProblems = Resources.CheckAll(required).Where(p => p.MissingAsset is not null).Select(p => $"{p.File} | {p.Field} | {p.MissingAsset}").ToList();
-        var startProblems = Resources.FindMissing(required).Select(p => $"{p.File} | {p.Field} | {p.MissingAsset}").ToList();
+        var startProblems = Resources.FindMissing(required).Where(p => p.MissingAsset is not null).Select(p => $"{p.File} | {p.Field} | {p.MissingAsset}").ToList();
 
         string[] expected =
         [
@@ -375,6 +377,9 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(expected.Order(), checkedProblems.Order());
         Assert.Equal(expected.Order(), startProblems.Order());
         Assert.Contains(Resources.CheckAll(required), p => p.ToString() == "content/Scenes/Start.json: missing; the game loads it (Fixture.StartScene) and cannot run without it");
+        const string misfit = "content/Prefabs/Spare.json: is a SceneObject, but the game loads it as a FixtureTuning (Fixture.Spare)";
+        Assert.Equal(1, Resources.CheckAll(required).Count(p => p.ToString() == misfit));
+        Assert.Equal(1, Resources.FindMissing(required).Count(p => p.ToString() == misfit));
     }
 
     [Fact]

@@ -81,6 +81,24 @@ public sealed class ContentCheckTests
         Assert.False(Directory.Exists(Path.Combine(dir, "saved"))); // stopped before any saved data was opened
     }
 
+    [Theory]
+    [InlineData("Scenes/Main", "{ \"scene\": \"Main\", \"objects\": [", "not valid JSON (line 1)")]
+    [InlineData("Configs/LevelConfig", "{ \"type\": \"NoSuchConfig\" }", "field 'type': no configuration asset type named 'NoSuchConfig'")]
+    [InlineData("Prefabs/Screens/GameScreen", "[1, 2]", "expected an object description")]
+    [InlineData("Configs/LevelConfig", "{ \"type\": \"ConfigParams\" }", "is a ConfigParams, but the game loads it as a LevelConfig")]
+    public void A_required_asset_that_cannot_be_read_stops_the_start_with_its_problem(string path, string json, string problem)
+    {
+        using var folder = new Scratch(TempContent.CopyOfShipped((path + ".json", json)));
+
+        var play = BuiltProgram.Run("--headless", "--frames", "1", "--content", folder.Path, "--data-dir", Path.Combine(folder.Path, "saved"));
+
+        Assert.Equal(1, play.ExitCode);
+        var line = Assert.Single(play.Errors.TrimEnd().Split('\n'));
+        Assert.StartsWith($"Unusable content: content/{path}.json", line);
+        Assert.Contains(problem, line);
+        Assert.DoesNotContain("   at ", play.Output + play.Errors);
+    }
+
     [Fact]
     public void Starting_on_a_content_folder_that_is_not_there_says_so_in_one_line()
     {
