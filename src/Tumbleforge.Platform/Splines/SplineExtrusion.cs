@@ -50,7 +50,7 @@ public sealed class SplineExtrusion : Behaviour
     [SerializeField, InRange(1, MaxSegments)]
     private int m_segments = 32;
 
-    [SerializeField]
+    [SerializeField, NotNegative]
     private float m_segmentLength;
 
     [SerializeField]
