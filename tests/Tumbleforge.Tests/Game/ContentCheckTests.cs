@@ -143,6 +143,43 @@ public sealed class ContentCheckTests
         Assert.DoesNotContain("Content OK", check.Output);
     }
 
+    /// <summary>Animation players listing a state their animator cannot play: the pop-up waiting for it would never close.</summary>
+    public static TheoryData<string, string, string> UnplayableStates => new()
+    {
+        {
+            """[{ "type": "Animator", "m_controller": { "asset": "Animations/UI/PopupController" } }, { "type": "UIAnimator", "m_animStates": [{ "animationName": "Intro" }, { "animationName": "Bounce" }] }]""",
+            "UIAnimator.m_animStates[1]",
+            "the Animator's controller 'PopupController' has no state 'Bounce' (it has Idle, Intro, Outro)"
+        },
+        {
+            """[{ "type": "UIAnimator", "m_animStates": [{ "animationName": "Outro" }] }]""",
+            "UIAnimator.m_animStates",
+            "lists states to play, but there is no Animator on the object"
+        },
+        {
+            """[{ "type": "Animator" }, { "type": "UIAnimator", "m_animStates": [{ "animationName": "Outro" }] }]""",
+            "UIAnimator.m_animStates",
+            "lists states to play, but the Animator has no controller"
+        },
+        {
+            """[{ "type": "Animator", "m_controller": { "asset": "Animations/UI/PopupController" } }, { "type": "AnimatorHelper", "m_animStates": [{ "animationName": "Outro" }, { "animationName": "Spin" }] }]""",
+            "AnimatorHelper.m_animStates[1]",
+            "the Animator's controller 'PopupController' has no state 'Spin' (it has Idle, Intro, Outro)"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableStates))]
+    public void A_listed_state_the_animator_does_not_have_is_reported(string components, string field, string message)
+    {
+        using var folder = new Scratch(TempContent.CopyOfShipped(("Prefabs/Popups/Odd.json", $$"""{ "name": "Odd", "components": {{components}} }""")));
+        using var host = new GameTestHost(folder.Path);
+
+        var problem = Assert.Single(Resources.CheckAll(GameLauncher.RequiredContent));
+
+        Assert.Equal(("content/Prefabs/Popups/Odd.json", "Odd", field, message), (problem.File, problem.ObjectPath, problem.Field, problem.Message));
+    }
+
     [Fact]
     public void A_file_with_bytes_that_are_not_UTF8_is_reported_by_the_built_check()
     {
