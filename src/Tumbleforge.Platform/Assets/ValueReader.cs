@@ -12,6 +12,9 @@ namespace Tumbleforge.Platform.Assets;
 /// Turns JSON values into field values. Scalars, vectors ([x, y, z]), rotations (Euler degrees),
 /// colours ([r, g, b, a] or "#RRGGBBAA"), enums by name, arrays and lists, plain records as objects,
 /// and references: {"ref": "Child/Path"} inside the same template, {"asset": "Prefabs/Name"} to another asset.
+/// It is the one reader of content for the game and the content check alike, so both refuse the same
+/// values: numbers that are not finite, enum numbers without a name, null where the field may not be
+/// empty, and values outside the limits their field declares.
 /// </summary>
 internal sealed class ValueReader
 {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 
@@ -37,19 +38,19 @@ public abstract class ValueRuleAttribute : Attribute
             case null or string or bool:
                 return null;
             case float f:
-                return Allows(f) ? null : $"must be {Requirement}, found {f}";
+                return Allows(f) ? null : Invariant($"must be {Requirement}, found {f}");
             case double d:
-                return Allows(d) ? null : $"must be {Requirement}, found {d}";
+                return Allows(d) ? null : Invariant($"must be {Requirement}, found {d}");
             case int i:
-                return Allows(i) ? null : $"must be {Requirement}, found {i}";
+                return Allows(i) ? null : Invariant($"must be {Requirement}, found {i}");
             case long l:
-                return Allows(l) ? null : $"must be {Requirement}, found {l}";
+                return Allows(l) ? null : Invariant($"must be {Requirement}, found {l}");
             case Vector2 v:
-                return Allows(v.X) && Allows(v.Y) ? null : $"every component must be {Requirement}, found {v}";
+                return Allows(v.X) && Allows(v.Y) ? null : Invariant($"every component must be {Requirement}, found {v}");
             case Vector3 v:
-                return Allows(v.X) && Allows(v.Y) && Allows(v.Z) ? null : $"every component must be {Requirement}, found {v}";
+                return Allows(v.X) && Allows(v.Y) && Allows(v.Z) ? null : Invariant($"every component must be {Requirement}, found {v}");
             case Vector4 v:
-                return Allows(v.X) && Allows(v.Y) && Allows(v.Z) && Allows(v.W) ? null : $"every component must be {Requirement}, found {v}";
+                return Allows(v.X) && Allows(v.Y) && Allows(v.Z) && Allows(v.W) ? null : Invariant($"every component must be {Requirement}, found {v}");
             case IEnumerable items:
                 var index = 0;
                 foreach (var item in items)
@@ -67,6 +68,8 @@ public abstract class ValueRuleAttribute : Attribute
                 return null;
         }
     }
+
+    protected static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Every rule declared on <paramref name="field"/> that <paramref name="value"/> breaks, or null.</summary>
     public static string? CheckField(FieldInfo field, object? value)
@@ -110,7 +113,7 @@ public sealed class InRangeAttribute(double min, double max) : ValueRuleAttribut
 
     public double Max { get; } = max;
 
-    public override string Requirement => $"{Min} to {Max}";
+    public override string Requirement => Invariant($"{Min} to {Max}");
 
     public override bool Allows(double value) => value >= Min && value <= Max;
 }
