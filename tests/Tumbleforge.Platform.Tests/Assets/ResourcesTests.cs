@@ -261,6 +261,8 @@ public sealed class ResourcesTests : IDisposable
         { "Prefabs/Bad", """{ "name": "Root", "children": [{ "name": "A/B" }] }""", "Root/Object", "name", "without '/'" },
         { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "FixtureGauge" }] }""", "Root", "FixtureGauge.m_needle", "a gauge needs a needle" },
         { "Scenes/Bad", """{ "scene": 5, "objects": [] }""", "", "scene", "expected the scene's name as a non-empty string" },
+        { "Audio/Bad", """{ "type": "AudioClip", "m_file": "Audio/Gone" }""", "", "m_file", "no such audio file" },
+        { "Audio/Bad", """{ "type": "AudioClip" }""", "", "m_file", "an audio clip asset must name its WAV file" },
         { "Config/Bad", """{ "type": "FixtureTuning", "m_speed": 1e39 }""", "", "m_speed", "expected a finite number" },
         { "Config/Bad", """{ "type": "FixtureTuning", "m_title": null }""", "", "m_title", "expected a string, found null" },
         { "Config/Bad", """{ "type": "FixtureTuning", "m_title": 12 }""", "", "m_title", "expected a string, found number 12" },
