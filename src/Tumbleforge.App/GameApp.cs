@@ -33,6 +33,11 @@ internal static class GameApp
             return 2;
         }
 
+        if (ReportMissingContent() is { } missingContent)
+        {
+            return missingContent;
+        }
+
         InputScript? script = null;
         if (options.InputScript is not null)
         {
@@ -113,9 +118,45 @@ internal static class GameApp
         }
     }
 
+    /// <summary>
+    /// Before anything starts: the assets the game cannot run without, and the ones they name, must
+    /// be there. Exits 1 like a failed content check (the content is at fault, not the command line).
+    /// </summary>
+    private static int? ReportMissingContent()
+    {
+        if (!Directory.Exists(Resources.ContentRoot))
+        {
+            Console.Error.WriteLine($"Missing content: the content folder {Resources.ContentRoot} does not exist");
+            return 1;
+        }
+
+        var fatal = Resources.FindMissing(GameLauncher.RequiredContent);
+        if (fatal.Count == 0)
+        {
+            return null;
+        }
+
+        var named = fatal
+            .Where(m => m.MissingAsset is not null)
+            .Select(m => m.File == $"content/{m.MissingAsset}.json" ? $"{m.MissingAsset}.json" : $"{m.MissingAsset}.json (named in {m.File})")
+            .Distinct()
+            .ToList();
+        if (named.Count > 0)
+        {
+            Console.Error.WriteLine($"Missing content: {string.Join("; ", named)} (in {Resources.ContentRoot})");
+        }
+
+        foreach (var unreadable in fatal.Where(m => m.MissingAsset is null))
+        {
+            Console.Error.WriteLine($"Unusable content: {unreadable} (in {Resources.ContentRoot})");
+        }
+
+        return 1;
+    }
+
     private static int CheckContent()
     {
-        var problems = Resources.CheckAll();
+        var problems = Resources.CheckAll(GameLauncher.RequiredContent);
         foreach (var problem in problems)
         {
             Console.WriteLine(problem);

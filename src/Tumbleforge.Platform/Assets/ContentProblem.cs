@@ -3,6 +3,9 @@ namespace Tumbleforge.Platform.Assets;
 /// <summary>One thing wrong with a content file, located by file, object path and field.</summary>
 public sealed record ContentProblem(string File, string ObjectPath, string Field, string Message)
 {
+    /// <summary>The resource path of an asset that was asked for and is not there, when that is the problem.</summary>
+    public string? MissingAsset { get; init; }
+
     public override string ToString()
     {
         var where = File;

@@ -21,6 +21,9 @@ internal sealed class LoadContext
     public void Problem(string objectPath, string field, string message) =>
         Problems.Add(new ContentProblem(File, objectPath, field, message));
 
+    public void MissingAsset(string objectPath, string field, string assetPath, string message) =>
+        Problems.Add(new ContentProblem(File, objectPath, field, message) { MissingAsset = assetPath });
+
     /// <summary>
     /// Resolves a path of object names from the file's root ("" or "." is the root itself). In a scene
     /// file the first name picks the root object.

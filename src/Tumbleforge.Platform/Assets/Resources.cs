@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Tumbleforge.Platform.Diagnostics;
 using Tumbleforge.Platform.Mathematics;
@@ -131,8 +132,11 @@ public static class Resources
         }
     }
 
-    /// <summary>Loads every asset under the content folder and returns every problem found.</summary>
-    public static List<ContentProblem> CheckAll()
+    /// <summary>
+    /// Loads every asset under the content folder and returns every problem found, with each asset of
+    /// <paramref name="required"/> that is not there.
+    /// </summary>
+    public static List<ContentProblem> CheckAll(IEnumerable<RequiredAsset>? required = null)
     {
         ClearCache();
         var problems = new List<ContentProblem>();
@@ -156,19 +160,108 @@ public static class Resources
             }
         }
 
+        foreach (var asset in required ?? [])
+        {
+            if (!Exists(asset.Path))
+            {
+                problems.Add(MissingRequired(asset));
+            }
+            else if (!asset.Path.StartsWith("Scenes/", StringComparison.Ordinal)
+                && asset.Misfit(LoadAsset(asset.Path, typeof(EngineObject), null, problems)) is { } misfit)
+            {
+                problems.Add(new ContentProblem("content/" + asset.Path + ".json", string.Empty, string.Empty, misfit));
+            }
+        }
+
         ClearCache();
         return problems;
     }
+
+    /// <summary>
+    /// Loads the assets the game needs, as it will load them, and returns what the game cannot start
+    /// without: one problem for each missing asset (a required one, or one that a required asset or an
+    /// asset it loads names; <see cref="ContentProblem.MissingAsset"/> says which), and the problems of a
+    /// required asset that cannot be read at all. Lesser problems are logged as <see cref="Load{T}"/>
+    /// logs them; what loaded stays cached for the game.
+    /// </summary>
+    public static List<ContentProblem> FindMissing(IEnumerable<RequiredAsset> required)
+    {
+        var fatal = new List<ContentProblem>();
+        var problems = new List<ContentProblem>();
+        foreach (var asset in required)
+        {
+            if (!Exists(asset.Path))
+            {
+                fatal.Add(MissingRequired(asset));
+                continue;
+            }
+
+            var own = new List<ContentProblem>();
+            bool loaded;
+            if (asset.Path.StartsWith("Scenes/", StringComparison.Ordinal))
+            {
+                loaded = s_scenes.ContainsKey(asset.Path);
+                if (!loaded && ReadScene(asset.Path, own) is { } scene)
+                {
+                    s_scenes[asset.Path] = scene;
+                    loaded = true;
+                }
+            }
+            else
+            {
+                var found = LoadAsset(asset.Path, typeof(EngineObject), null, own);
+                loaded = found is not null;
+                if (asset.Misfit(found) is { } misfit)
+                {
+                    fatal.Add(new ContentProblem("content/" + asset.Path + ".json", string.Empty, string.Empty, misfit));
+                }
+            }
+
+            if (!loaded)
+            {
+                // Whatever kept it from loading at all (the file's own problems) stops the game.
+                fatal.AddRange(own.Where(p => p.MissingAsset is null && p.File == $"content/{asset.Path}.json"));
+            }
+
+            problems.AddRange(own);
+        }
+
+        foreach (var problem in problems)
+        {
+            if (problem.MissingAsset is not null)
+            {
+                fatal.Add(problem);
+            }
+            else if (!fatal.Contains(problem))
+            {
+                Log.Error(problem.ToString());
+            }
+        }
+
+        return fatal;
+    }
+
+    private static ContentProblem MissingRequired(RequiredAsset asset) =>
+        new("content/" + asset.Path + ".json", string.Empty, string.Empty, $"missing; the game loads it ({asset.DeclaredBy}) and cannot run without it")
+        {
+            MissingAsset = asset.Path,
+        };
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static JsonDocument? Parse(string file, List<ContentProblem> problems)
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonDocument.Parse(ReadText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException exception)
         {
             problems.Add(new ContentProblem(RelativeName(file), string.Empty, string.Empty, $"not valid JSON (line {exception.LineNumber + 1}): {exception.Message}"));
+        }
+        catch (DecoderFallbackException exception)
+        {
+            problems.Add(new ContentProblem(RelativeName(file), string.Empty, string.Empty, $"not valid UTF-8 text ({exception.Message})"));
         }
         catch (IOException exception)
         {
@@ -176,6 +269,23 @@ public static class Resources
         }
 
         return null;
+    }
+
+    // Read strictly: a lenient decoder would turn broken bytes into replacement marks that then show in the game.
+    private static string ReadText(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var start = bytes is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0;
+        try
+        {
+            return s_strictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException exception)
+        {
+            var at = start + Math.Max(0, exception.Index);
+            var line = 1 + bytes.AsSpan(0, Math.Min(at, bytes.Length)).Count((byte)'\n');
+            throw new DecoderFallbackException($"line {line}, byte {at}");
+        }
     }
 
     private static string RelativeName(string file) => "content/" + Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
@@ -219,12 +329,13 @@ public static class Resources
                 continue;
             }
 
-            if (reader.TryRead(member.Value, field.FieldType, string.Empty, member.Name, out var value))
+            if (reader.TryReadField(member.Value, field, string.Empty, member.Name, out var value))
             {
                 field.SetValue(asset, value);
             }
         }
 
+        (asset as IValidatedContent)?.ValidateContent(new ContentReport(context, string.Empty, string.Empty));
         return asset;
     }
 
@@ -233,7 +344,7 @@ public static class Resources
         var file = DescribePath(path);
         if (!File.Exists(file))
         {
-            problems.Add(new ContentProblem("content/" + path + ".json", string.Empty, string.Empty, "no such scene file"));
+            problems.Add(new ContentProblem("content/" + path + ".json", string.Empty, string.Empty, "no such scene file") { MissingAsset = path });
             return null;
         }
 
@@ -251,7 +362,19 @@ public static class Resources
             return null;
         }
 
-        var name = root.TryGetProperty("scene", out var sceneName) && sceneName.ValueKind == JsonValueKind.String ? sceneName.GetString()! : Path.GetFileName(path);
+        var name = Path.GetFileName(path);
+        if (root.TryGetProperty("scene", out var sceneName))
+        {
+            if (sceneName.ValueKind == JsonValueKind.String && sceneName.GetString()!.Length > 0)
+            {
+                name = sceneName.GetString()!;
+            }
+            else
+            {
+                context.Problem(string.Empty, "scene", "expected the scene's name as a non-empty string");
+            }
+        }
+
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
             context.Problem(string.Empty, "objects", "a scene needs an array of objects");
@@ -279,8 +402,28 @@ public static class Resources
             return null;
         }
 
-        var name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
+        var name = "Object";
+        var nameProblem = (string?)null;
+        if (json.TryGetProperty("name", out var n))
+        {
+            if (n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } text && !text.Contains('/'))
+            {
+                name = text;
+            }
+            else
+            {
+                nameProblem = n.ValueKind == JsonValueKind.String
+                    ? "an object name must be non-empty and without '/' (references use '/' between names)"
+                    : $"expected a string, found {n.ValueKind.ToString().ToLowerInvariant()} {n.GetRawText()}";
+            }
+        }
+
         var path = parentPath is null ? name : parentPath + "/" + name;
+        if (nameProblem is not null)
+        {
+            context.Problem(path, "name", nameProblem);
+        }
+
         var obj = SceneObject.CreateDetached(name);
         var reader = new ValueReader(context);
 
@@ -326,7 +469,10 @@ public static class Resources
                 case "scale":
                     if (member.Value.ValueKind == JsonValueKind.Number)
                     {
-                        obj.Transform.LocalScale = new Vector3(member.Value.GetSingle());
+                        if (reader.TryRead(member.Value, typeof(float), path, "scale", out var uniform))
+                        {
+                            obj.Transform.LocalScale = new Vector3((float)uniform!);
+                        }
                     }
                     else if (reader.TryRead(member.Value, typeof(Vector3), path, "scale", out var scale))
                     {
@@ -464,11 +610,17 @@ public static class Resources
                     continue;
                 }
 
-                if (reader.TryRead(member.Value, field.FieldType, path, $"{label}.{member.Name}", out var value))
+                if (reader.TryReadField(member.Value, field, path, $"{label}.{member.Name}", out var value))
                 {
                     field.SetValue(component, value);
                 }
             }
+        }
+
+        // Self-checks run once the whole file is in place, so they may look at other objects of it.
+        foreach (var (_, component, _, path) in mine)
+        {
+            (component as IValidatedContent)?.ValidateContent(new ContentReport(context, path, component.GetType().Name + "."));
         }
     }
 }

@@ -12,21 +12,54 @@ namespace Tumbleforge.Platform.Assets;
 /// Turns JSON values into field values. Scalars, vectors ([x, y, z]), rotations (Euler degrees),
 /// colours ([r, g, b, a] or "#RRGGBBAA"), enums by name, arrays and lists, plain records as objects,
 /// and references: {"ref": "Child/Path"} inside the same template, {"asset": "Prefabs/Name"} to another asset.
+/// It is the one reader of content for the game and the content check alike, so both refuse the same
+/// values: numbers that are not finite, enum numbers without a name, null where the field may not be
+/// empty, and values outside the limits their field declares.
 /// </summary>
 internal sealed class ValueReader
 {
     private readonly LoadContext _context;
+    private readonly NullabilityInfoContext _nullability = new();
 
     public ValueReader(LoadContext context) => _context = context;
 
     /// <summary>Reads a value; returns false and records a problem when it does not fit the type.</summary>
-    public bool TryRead(JsonElement json, Type type, string objectPath, string field, out object? value)
+    public bool TryRead(JsonElement json, Type type, string objectPath, string field, out object? value) =>
+        TryRead(json, type, null, objectPath, field, out value);
+
+    /// <summary>
+    /// Reads the value of an authored field: it must fit the field's type, be null only where the
+    /// field is declared nullable, and keep the field's <see cref="ValueRuleAttribute"/> limits.
+    /// </summary>
+    public bool TryReadField(JsonElement json, FieldInfo target, string objectPath, string field, out object? value)
+    {
+        if (!TryRead(json, target.FieldType, _nullability.Create(target), objectPath, field, out value))
+        {
+            return false;
+        }
+
+        if (ValueRuleAttribute.CheckField(target, value) is { } broken)
+        {
+            _context.Problem(objectPath, field, broken);
+            value = null;
+            return false;
+        }
+
+        return true;
+    }
+
+    private bool TryRead(JsonElement json, Type type, NullabilityInfo? nullability, string objectPath, string field, out object? value)
     {
         value = null;
         try
         {
-            value = Read(json, type, objectPath, field);
+            value = Read(json, type, nullability, objectPath, field);
             return true;
+        }
+        catch (FormatProblem problem) when (problem.MissingAsset is not null)
+        {
+            _context.MissingAsset(objectPath, field, problem.MissingAsset, problem.Message);
+            return false;
         }
         catch (FormatProblem problem)
         {
@@ -35,12 +68,17 @@ internal sealed class ValueReader
         }
     }
 
-    private object? Read(JsonElement json, Type type, string objectPath, string field)
+    private object? Read(JsonElement json, Type type, NullabilityInfo? nullability, string objectPath, string field)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
         {
-            return json.ValueKind == JsonValueKind.Null ? null : Read(json, underlying, objectPath, field);
+            return json.ValueKind == JsonValueKind.Null ? null : Read(json, underlying, null, objectPath, field);
+        }
+
+        if (json.ValueKind == JsonValueKind.Null && !type.IsValueType && nullability?.ReadState == NullabilityState.NotNull)
+        {
+            throw new FormatProblem($"expected {Describe(type)}, found null (this field cannot be empty)");
         }
 
         if (type == typeof(string))
@@ -75,12 +113,17 @@ internal sealed class ValueReader
 
         if (type == typeof(float))
         {
-            return json.ValueKind == JsonValueKind.Number ? json.GetSingle() : throw Expected("a number", json);
+            return Finite(json);
         }
 
         if (type == typeof(double))
         {
-            return json.ValueKind == JsonValueKind.Number ? json.GetDouble() : throw Expected("a number", json);
+            if (json.ValueKind != JsonValueKind.Number)
+            {
+                throw Expected("a number", json);
+            }
+
+            return json.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw Expected("a finite number", json);
         }
 
         if (type.IsEnum)
@@ -109,7 +152,15 @@ internal sealed class ValueReader
         if (type == typeof(Quaternion))
         {
             var f = Floats(json, 3, 4);
-            return f.Length == 3 ? MathUtil.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+            if (f.Length == 3)
+            {
+                return MathUtil.Euler(f[0], f[1], f[2]);
+            }
+
+            var q = new Quaternion(f[0], f[1], f[2], f[3]);
+            return q.LengthSquared() > 1e-12f && float.IsFinite(q.LengthSquared())
+                ? Quaternion.Normalize(q)
+                : throw Expected("Euler angles [x, y, z] or a rotation [x, y, z, w] of non-zero length", json);
         }
 
         if (type == typeof(Vector2Int))
@@ -138,7 +189,7 @@ internal sealed class ValueReader
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
-            var items = ReadItems(json, element, objectPath, field);
+            var items = ReadItems(json, element, nullability?.ElementType, objectPath, field);
             var array = Array.CreateInstance(element, items.Count);
             for (var i = 0; i < items.Count; i++)
             {
@@ -152,7 +203,8 @@ internal sealed class ValueReader
         {
             var element = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadItems(json, element, objectPath, field))
+            var elementNullability = nullability?.GenericTypeArguments is [var only] ? only : null;
+            foreach (var item in ReadItems(json, element, elementNullability, objectPath, field))
             {
                 list.Add(item);
             }
@@ -173,7 +225,7 @@ internal sealed class ValueReader
         throw new FormatProblem($"fields of type {type.Name} cannot be set from content");
     }
 
-    private List<object?> ReadItems(JsonElement json, Type element, string objectPath, string field)
+    private List<object?> ReadItems(JsonElement json, Type element, NullabilityInfo? nullability, string objectPath, string field)
     {
         if (json.ValueKind != JsonValueKind.Array)
         {
@@ -184,7 +236,7 @@ internal sealed class ValueReader
         var index = 0;
         foreach (var item in json.EnumerateArray())
         {
-            if (TryRead(item, element, objectPath, $"{field}[{index}]", out var value))
+            if (TryRead(item, element, nullability, objectPath, $"{field}[{index}]", out var value))
             {
                 items.Add(value);
             }
@@ -213,7 +265,7 @@ internal sealed class ValueReader
                 continue;
             }
 
-            if (TryRead(member.Value, target.FieldType, objectPath, path, out var value))
+            if (TryReadField(member.Value, target, objectPath, path, out var value))
             {
                 target.SetValue(record, value);
             }
@@ -263,9 +315,14 @@ internal sealed class ValueReader
             // Loaded whatever it is, so an asset of the wrong kind is reported as that rather than as missing.
             var path = assetPath.GetString()!;
             var loaded = Resources.LoadAsset(path, typeof(EngineObject), _context);
+            if (loaded is null && Resources.Exists(path))
+            {
+                throw new FormatProblem($"the asset at '{path}' cannot be used (its own problems are reported with it)");
+            }
+
             if (loaded is null)
             {
-                throw new FormatProblem($"no asset at '{path}' (looked for {Resources.DescribePath(path)})");
+                throw new FormatProblem($"no asset at '{path}' (looked for {Resources.DescribePath(path)})") { MissingAsset = path };
             }
 
             return AsType(loaded, type, path);
@@ -291,17 +348,51 @@ internal sealed class ValueReader
 
     private static object ReadEnum(JsonElement json, Type type)
     {
-        if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var named) && Enum.IsDefined(type, named!))
+        if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var named) && IsNamed(type, named!))
         {
             return named!;
         }
 
-        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var number))
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var number) && IsNamed(type, Enum.ToObject(type, number)))
         {
             return Enum.ToObject(type, number);
         }
 
         throw Expected($"one of {string.Join(", ", Enum.GetNames(type))}", json);
+    }
+
+    // A plain enum takes only its named values; a set of flags any combination of its named bits.
+    private static bool IsNamed(Type type, object value)
+    {
+        if (Enum.IsDefined(type, value))
+        {
+            return true;
+        }
+
+        if (!type.IsDefined(typeof(FlagsAttribute), inherit: false))
+        {
+            return false;
+        }
+
+        var bits = Convert.ToUInt64(value, CultureInfo.InvariantCulture);
+        ulong known = 0;
+        foreach (var defined in Enum.GetValues(type))
+        {
+            known |= Convert.ToUInt64(defined, CultureInfo.InvariantCulture);
+        }
+
+        return (bits & ~known) == 0;
+    }
+
+    private static float Finite(JsonElement json)
+    {
+        // A number past the float range reads as infinity, which no field can use.
+        if (json.ValueKind != JsonValueKind.Number)
+        {
+            throw Expected("a number", json);
+        }
+
+        return json.TryGetSingle(out var value) && float.IsFinite(value) ? value : throw Expected("a finite number", json);
     }
 
     private static float[] Floats(JsonElement json, int min, int max)
@@ -320,11 +411,19 @@ internal sealed class ValueReader
                 throw Expected("numbers", json);
             }
 
-            result[i++] = item.GetSingle();
+            if (!item.TryGetSingle(out var value) || !float.IsFinite(value))
+            {
+                throw Expected("finite numbers", json);
+            }
+
+            result[i++] = value;
         }
 
         return result;
     }
+
+    private static string Describe(Type type) =>
+        type == typeof(string) ? "a string" : type.IsArray || type.IsGenericType ? $"an array ({type.Name})" : $"a {type.Name}";
 
     private static FormatProblem Expected(string what, JsonElement got) =>
         new($"expected {what}, found {Describe(got)}");
@@ -340,5 +439,8 @@ internal sealed class ValueReader
         return json.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture) + " " + text;
     }
 
-    private sealed class FormatProblem(string message) : Exception(message);
+    private sealed class FormatProblem(string message) : Exception(message)
+    {
+        public string? MissingAsset { get; init; }
+    }
 }

@@ -8,9 +8,10 @@ namespace Tumbleforge.Platform.Audio;
 /// A sound: interleaved samples from -1 to 1, mono or stereo, at a sample rate. Made in code with
 /// <see cref="Create"/>, read from a WAV file with <see cref="AudioClipLoader"/>, or named in content by a
 /// small asset file {"type": "AudioClip", "m_file": "Audio/Name"} whose WAV (content/Audio/Name.wav) is read
-/// on first use. A clip whose file cannot be read is reported once and stays empty, so it plays as silence.
+/// on first use. A missing file is a content problem when the asset loads; a clip whose file cannot be
+/// read is reported once at first use and stays empty, so it plays as silence.
 /// </summary>
-public sealed class AudioClip : ConfigAsset
+public sealed class AudioClip : ConfigAsset, IValidatedContent
 {
     [SerializeField]
     private string? m_file;
@@ -105,6 +106,19 @@ public sealed class AudioClip : ConfigAsset
     public float Length => Frames / (float)Frequency;
 
     public bool IsEmpty => Frames == 0;
+
+    // Only that the file is there: its samples are still read on first use.
+    void IValidatedContent.ValidateContent(ContentReport report)
+    {
+        if (string.IsNullOrWhiteSpace(m_file))
+        {
+            report.Problem(nameof(m_file), "an audio clip asset must name its WAV file");
+        }
+        else if (!File.Exists(AudioClipLoader.DescribePath(m_file)))
+        {
+            report.Problem(nameof(m_file), $"no such audio file: {AudioClipLoader.DescribePath(m_file)}");
+        }
+    }
 
     private void EnsureLoaded()
     {

@@ -18,10 +18,10 @@ public sealed class AudioSource : Behaviour
     [SerializeField]
     private AudioClip? m_clip;
 
-    [SerializeField]
+    [SerializeField, InRange(0, 1)]
     private float m_volume = 1f;
 
-    [SerializeField]
+    [SerializeField, InRange(0, 3)]
     private float m_pitch = 1f;
 
     [SerializeField]

@@ -7,7 +7,7 @@ namespace Tumbleforge.Platform.Physics;
 /// <summary>A box of full extents <see cref="Size"/> along the object's axes.</summary>
 public sealed class BoxCollider : Collider
 {
-    [SerializeField]
+    [SerializeField, Positive]
     private Vector3 m_size = Vector3.One;
 
     [SerializeField]

@@ -10,10 +10,10 @@ namespace Tumbleforge.Platform.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    [SerializeField]
+    [SerializeField, Positive]
     private float m_radius = 0.5f;
 
-    [SerializeField]
+    [SerializeField, Positive]
     private float m_height = 2f;
 
     [SerializeField]

@@ -122,25 +122,10 @@ public abstract class Collider : Behaviour
         return _queryShapes;
     }
 
-    internal static float Positive(float value, string name)
-    {
-        if (!(value > 0f) || float.IsInfinity(value))
-        {
-            throw new ArgumentOutOfRangeException(name, value, $"{name} must be a positive finite number.");
-        }
+    // The same rule content loading applies to fields marked [Positive].
+    internal static float Positive(float value, string name) => PositiveAttribute.Rule.Require(value, name);
 
-        return value;
-    }
-
-    internal static Vector3 Positive(Vector3 value, string name)
-    {
-        if (!(value.X > 0f && value.Y > 0f && value.Z > 0f) || !float.IsFinite(value.X + value.Y + value.Z))
-        {
-            throw new ArgumentOutOfRangeException(name, value, $"Every component of {name} must be a positive finite number.");
-        }
-
-        return value;
-    }
+    internal static Vector3 Positive(Vector3 value, string name) => PositiveAttribute.Rule.Require(value, name);
 
     internal static Vector3 Finite(Vector3 value, string name)
     {

@@ -15,13 +15,13 @@ namespace Tumbleforge.Platform.Physics;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
-    [SerializeField]
+    [SerializeField, Positive]
     private float m_mass = 1f;
 
-    [SerializeField]
+    [SerializeField, NotNegative]
     private float m_drag;
 
-    [SerializeField]
+    [SerializeField, NotNegative]
     private float m_angularDrag;
 
     [SerializeField]
@@ -327,13 +327,5 @@ public sealed class Rigidbody : Behaviour
 
     private static float DragFactor(float drag, float step) => drag <= 0f ? 0f : Math.Clamp(drag * step / (1f + (drag * step)), 0f, 1f);
 
-    private static float NonNegative(float value, string name)
-    {
-        if (!(value >= 0f) || float.IsInfinity(value))
-        {
-            throw new ArgumentOutOfRangeException(name, value, $"{name} must be zero or a positive finite number.");
-        }
-
-        return value;
-    }
+    private static float NonNegative(float value, string name) => NotNegativeAttribute.Rule.Require(value, name);
 }

@@ -7,7 +7,7 @@ namespace Tumbleforge.Platform.Physics;
 /// <summary>A sphere; under a non-uniform scale it takes the largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    [SerializeField]
+    [SerializeField, Positive]
     private float m_radius = 0.5f;
 
     [SerializeField]

@@ -10,7 +10,7 @@ public sealed class Camera : Behaviour
     [SerializeField]
     private bool m_orthographic;
 
-    [SerializeField]
+    [SerializeField, InRange(1, 179)]
     private float m_fieldOfView = 60f;
 
     [SerializeField]

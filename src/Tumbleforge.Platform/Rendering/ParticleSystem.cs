@@ -20,7 +20,7 @@ public enum ParticleStopAction
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    [SerializeField]
+    [SerializeField, NotNegative]
     private int m_burstCount = 12;
 
     [SerializeField]

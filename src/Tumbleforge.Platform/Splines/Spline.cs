@@ -31,7 +31,7 @@ public sealed class Spline : Behaviour
     [SerializeField]
     private bool m_closed;
 
-    [SerializeField]
+    [SerializeField, InRange(1, MaxSamplesPerSegment)]
     private int m_samplesPerSegment = DefaultSamplesPerSegment;
 
     private readonly SplineCurve _curve = new();

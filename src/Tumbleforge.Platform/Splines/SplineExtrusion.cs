@@ -47,10 +47,10 @@ public sealed class SplineExtrusion : Behaviour
     [SerializeField]
     private bool m_shapeClosed = true;
 
-    [SerializeField]
+    [SerializeField, InRange(1, MaxSegments)]
     private int m_segments = 32;
 
-    [SerializeField]
+    [SerializeField, NotNegative]
     private float m_segmentLength;
 
     [SerializeField]

@@ -9,7 +9,7 @@ namespace Tumbleforge.Platform.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour, Tumbleforge.Platform.Animation.IAlphaTarget
 {
-    [SerializeField]
+    [SerializeField, InRange(0, 1)]
     private float m_alpha = 1f;
 
     [SerializeField]

@@ -39,7 +39,7 @@ public sealed class CanvasScaler : Behaviour
     [SerializeField]
     private ScreenMatchMode m_screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
 
-    [SerializeField]
+    [SerializeField, InRange(0, 1)]
     private float m_matchWidthOrHeight;
 
     public CanvasScaleMode UiScaleMode

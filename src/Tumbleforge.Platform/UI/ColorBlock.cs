@@ -11,6 +11,7 @@ public sealed class ColorBlock
     public Color m_pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color m_disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
     public float m_colorMultiplier = 1f;
+    [Scene.NotNegative]
     public float m_fadeDuration = 0.1f;
 
     public Color NormalColor

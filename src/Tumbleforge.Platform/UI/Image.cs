@@ -53,16 +53,16 @@ public sealed class Image : Graphic
     [SerializeField]
     private bool m_fillClockwise = true;
 
-    [SerializeField]
+    [SerializeField, InRange(0, 1)]
     private float m_fillAmount = 1f;
 
-    [SerializeField]
+    [SerializeField, NotNegative]
     private float m_cornerRadius;
 
     [SerializeField]
     private Color m_outlineColor = Color.Clear;
 
-    [SerializeField]
+    [SerializeField, NotNegative]
     private float m_outlineWidth;
 
     /// <summary>Content path of the texture without extension; empty for a plain colour.</summary>

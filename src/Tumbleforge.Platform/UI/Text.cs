@@ -33,7 +33,7 @@ public sealed class Text : Graphic
     [SerializeField]
     private string m_text = string.Empty;
 
-    [SerializeField]
+    [SerializeField, NotNegative]
     private float m_fontSize = 24f;
 
     [SerializeField]
@@ -69,7 +69,7 @@ public sealed class Text : Graphic
     [SerializeField]
     private Color m_outlineColor = Color.Clear;
 
-    [SerializeField]
+    [SerializeField, NotNegative]
     private float m_outlineWidth = 2f;
 
     [SerializeField]

@@ -15,6 +15,7 @@ public sealed class OfflineEarningsPopUp : PopUpBase
 {
     public const string OFFLINE_EARNINGS_DESCRIPTION = "offline_earnings";
     public const string PLAYER_INTERACTION_SCHEMA = "reward_offline_earnings";
+    [Tumbleforge.Platform.Assets.RequiredContent]
     public const string PREFAB_NAME = "Prefabs/Popups/OfflineEarningsPopUp";
 
     private static bool s_isShowing;

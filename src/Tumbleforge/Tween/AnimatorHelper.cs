@@ -1,4 +1,5 @@
 using Tumbleforge.Platform.Animation;
+using Tumbleforge.Platform.Assets;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Easing;
 
@@ -7,7 +8,7 @@ using Tumbleforge.Easing;
 /// its own finish callback (called once per play), and forwards animator parameters. Like
 /// <see cref="ZDCore.UI.UIAnimator"/> it learns that a state has finished by polling the animator.
 /// </summary>
-public sealed class AnimatorHelper : Behaviour
+public sealed class AnimatorHelper : Behaviour, IValidatedContent
 {
     [Serializable]
     public sealed class AnimationHelperState : INamedAnimState
@@ -213,6 +214,9 @@ public sealed class AnimatorHelper : Behaviour
     }
 
     public AnimatorParameter[]? GetAnimatorParameters() => null;
+
+    void IValidatedContent.ValidateContent(ContentReport report) =>
+        AnimatorPolling.ReportUnplayableStates(m_animStates, m_animator, GameObject, nameof(m_animStates), report);
 
     protected override void Awake()
     {

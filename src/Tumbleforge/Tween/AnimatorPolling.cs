@@ -1,4 +1,6 @@
 using Tumbleforge.Platform.Animation;
+using Tumbleforge.Platform.Assets;
+using Tumbleforge.Platform.Scene;
 
 namespace Tumbleforge.Easing;
 
@@ -7,6 +9,58 @@ internal static class AnimatorPolling
 {
     /// <summary>Stands for "no state being watched" when hashes are compared.</summary>
     public const int NoState = -1;
+
+    /// <summary>
+    /// The content rule of both players: every state they list must be a state of the animator they
+    /// play on (<paramref name="animator"/>, else the one on <paramref name="owner"/>). A missing one
+    /// would start nothing, and whoever waits for it to finish (a pop-up's outro) would wait for ever.
+    /// </summary>
+    public static void ReportUnplayableStates<T>(List<T> states, Animator? animator, SceneObject owner, string field, ContentReport report)
+        where T : class, INamedAnimState
+    {
+        if (states.Count == 0)
+        {
+            return;
+        }
+
+        animator ??= owner.GetComponent<Animator>();
+        if (animator is null)
+        {
+            report.Problem(field, "lists states to play, but there is no Animator on the object");
+            return;
+        }
+
+        if (animator.Controller is not { } controller)
+        {
+            report.Problem(field, "lists states to play, but the Animator has no controller");
+            return;
+        }
+
+        for (var i = 0; i < states.Count; i++)
+        {
+            if (!HasState(controller, states[i].AnimationName))
+            {
+                var known = controller.Layers.SelectMany(l => l.States).Select(s => s.Name);
+                report.Problem($"{field}[{i}]", $"the Animator's controller '{controller.Name}' has no state '{states[i].AnimationName}' (it has {string.Join(", ", known)})");
+            }
+        }
+    }
+
+    private static bool HasState(AnimatorController controller, string name)
+    {
+        foreach (var layer in controller.Layers)
+        {
+            foreach (var state in layer.States)
+            {
+                if (string.Equals(state.Name, name, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// The layer's current state. False for a layer the animator does not have (or an animator without

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumbleforge.Platform.Animation;
+using Tumbleforge.Platform.Assets;
 using Tumbleforge.Platform.Mathematics;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Easing;
@@ -13,7 +14,7 @@ namespace ZDCore.UI;
 /// requested state as current, then watches it until its first pass ends or the animator moves on.
 /// A state may also have its animated positions re-based onto where the object stood when the play began.
 /// </summary>
-public sealed class UIAnimator : BaseBehaviour
+public sealed class UIAnimator : BaseBehaviour, IValidatedContent
 {
     private const float FirstFrameHackSeconds = 0.02f;
 
@@ -100,6 +101,9 @@ public sealed class UIAnimator : BaseBehaviour
     }
 
     public bool HasAnimationStateWithName(string stateName) => FindState(stateName) is not null;
+
+    void IValidatedContent.ValidateContent(ContentReport report) =>
+        AnimatorPolling.ReportUnplayableStates(m_animStates, m_animator, GameObject, nameof(m_animStates), report);
 
     public List<UIAnimState> GetAnimationList() => m_animStates;
 

@@ -3,6 +3,8 @@ using Tumbleforge.Platform.Assets;
 using Tumbleforge.Platform.Diagnostics;
 using Tumbleforge.Platform.Hosting;
 using Tumbleforge.Platform.Mathematics;
+using Tumbleforge.Platform.Physics;
+using Tumbleforge.Platform.Rendering;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Tests.Scene;
 
@@ -230,6 +232,178 @@ public sealed class ResourcesTests : IDisposable
         { "Prefabs/Bad", """{ "name": "Root", "components": [{ "m_speed": 1 }] }""", "Root", "components[0]", "a component needs a \"type\"" },
     };
 
+    /// <summary>Content that the game could not survive: each must be reported, with file, object and field.</summary>
+    public static TheoryData<string, string, string, string, string> Unplayable => new()
+    {
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "Rigidbody", "m_mass": 0 }] }""", "Root", "Rigidbody.m_mass", "must be a positive finite number, found 0" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "Rigidbody", "m_mass": -2 }] }""", "Root", "Rigidbody.m_mass", "must be a positive finite number, found -2" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "Rigidbody", "m_drag": 1e39 }] }""", "Root", "Rigidbody.m_drag", "expected a finite number, found number 1e39" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "Rigidbody", "m_angularDrag": -1 }] }""", "Root", "Rigidbody.m_angularDrag", "must be zero or a positive finite number, found -1" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "BoxCollider", "m_size": [1, 0, 1] }] }""", "Root", "BoxCollider.m_size", "every component must be a positive finite number" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "BoxCollider", "m_center": [0, 1e39, 0] }] }""", "Root", "BoxCollider.m_center", "expected finite numbers" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "SphereCollider", "m_radius": 0 }] }""", "Root", "SphereCollider.m_radius", "must be a positive finite number" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "CapsuleCollider", "m_height": -1 }] }""", "Root", "CapsuleCollider.m_height", "must be a positive finite number" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "MeshRenderer", "m_primitive": 999 }] }""", "Root", "MeshRenderer.m_primitive", "expected one of None, Box, Sphere" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "MeshRenderer", "m_primitive": "7" }] }""", "Root", "MeshRenderer.m_primitive", "expected one of None, Box, Sphere" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "MeshRenderer", "m_color": [1, 1e39, 1] }] }""", "Root", "MeshRenderer.m_color", "expected finite numbers" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "ParticleSystem", "m_burstCount": -3 }] }""", "Root", "ParticleSystem.m_burstCount", "must be zero or a positive finite number, found -3" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "Camera", "m_fieldOfView": 0 }] }""", "Root", "Camera.m_fieldOfView", "must be 1 to 179, found 0" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "CanvasGroup", "m_alpha": 2 }] }""", "Root", "CanvasGroup.m_alpha", "must be 0 to 1, found 2" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "AudioSource", "m_volume": 1.5 }] }""", "Root", "AudioSource.m_volume", "must be 0 to 1, found 1.5" },
+        { "Prefabs/Bad", """{ "name": "Root", "position": [0, 1e39, 0] }""", "Root", "position", "expected finite numbers" },
+        { "Prefabs/Bad", """{ "name": "Root", "position": [0, -1e39, 0] }""", "Root", "position", "expected finite numbers" },
+        { "Prefabs/Bad", """{ "name": "Root", "scale": 1e39 }""", "Root", "scale", "expected a finite number" },
+        { "Prefabs/Bad", """{ "name": "Root", "scale": [1, 1e39, 1] }""", "Root", "scale", "expected finite numbers" },
+        { "Prefabs/Bad", """{ "name": "Root", "rotation": [0, 0, 0, 0] }""", "Root", "rotation", "of non-zero length" },
+        { "Prefabs/Bad", """{ "name": "Root", "rotation": [0, 1e39, 0] }""", "Root", "rotation", "expected finite numbers" },
+        { "Prefabs/Bad", """{ "name": 5 }""", "Object", "name", "expected a string, found number 5" },
+        { "Prefabs/Bad", """{ "name": "Root", "children": [{ "name": null }] }""", "Root/Object", "name", "expected a string, found null" },
+        { "Prefabs/Bad", """{ "name": "Root", "children": [{ "name": "A/B" }] }""", "Root/Object", "name", "without '/'" },
+        { "Prefabs/Bad", """{ "name": "Root", "components": [{ "type": "FixtureGauge" }] }""", "Root", "FixtureGauge.m_needle", "a gauge needs a needle" },
+        { "Scenes/Bad", """{ "scene": 5, "objects": [] }""", "", "scene", "expected the scene's name as a non-empty string" },
+        { "Audio/Bad", """{ "type": "AudioClip", "m_file": "Audio/Gone" }""", "", "m_file", "no such audio file" },
+        { "Audio/Bad", """{ "type": "AudioClip" }""", "", "m_file", "an audio clip asset must name its WAV file" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "m_speed": 1e39 }""", "", "m_speed", "expected a finite number" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "m_title": null }""", "", "m_title", "expected a string, found null" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "m_title": 12 }""", "", "m_title", "expected a string, found number 12" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "m_lives": 12 }""", "", "m_lives", "must be 0 to 9, found 12" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "Steps": null }""", "", "Steps", "found null" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "Bands": [{ "Min": 0, "Width": -1 }] }""", "", "Bands[0].Width", "must be zero or a positive finite number, found -1" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "Spot": { "Flavour": 3 } }""", "", "Spot.Flavour", "expected one of Plain, Salty, Sweet" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "Offset": [1, 2, 1e39] }""", "", "Offset", "expected finite numbers" },
+        { "Config/Bad", """{ "type": "FixtureTuning", "Range": { "Max": 1e39 } }""", "", "Range.Max", "expected a finite number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void Content_the_game_cannot_use_is_reported_with_its_file_object_and_field(string path, string json, string objectPath, string field, string message) =>
+        A_problem_names_the_file_the_object_and_the_field(path, json, objectPath, field, message);
+
+    [Fact]
+    public void Values_the_game_can_use_pass_the_rules()
+    {
+        _content.Write("Prefabs/Fine", """
+            {
+              "name": "Fine",
+              "rotation": [0, 0, 0, 2],
+              "components": [
+                { "type": "Rigidbody", "m_mass": 0.001, "m_drag": 0, "m_angularDrag": 3.4e38 },
+                { "type": "BoxCollider", "m_size": [0.5, 1, 2], "m_center": [-1e30, 0, 0] },
+                { "type": "MeshRenderer", "m_primitive": 5 },
+                { "type": "FixtureGauge", "m_needle": { "ref": "Needle" } }
+              ],
+              "children": [{ "name": "Needle" }]
+            }
+            """);
+        _content.Write("Config/Fine", """{ "type": "FixtureTuning", "m_lives": 9, "Flavour": 2, "Next": null }""");
+
+        Assert.Empty(Resources.CheckAll());
+        var fine = Resources.Load<SceneObject>("Prefabs/Fine")!;
+        Assert.Equal(0.001f, fine.GetComponent<Rigidbody>()!.Mass);
+        Assert.Equal(PrimitiveType.Capsule, fine.GetComponent<MeshRenderer>()!.Primitive);
+        Assert.Equal(FixtureFlavour.Sweet, Resources.Load<FixtureTuning>("Config/Fine")!.Flavour);
+    }
+
+    [Fact]
+    public void A_refused_value_keeps_the_field_default_and_is_logged_when_the_game_loads_it()
+    {
+        _content.Write("Prefabs/Heavy", """{ "name": "Heavy", "components": [{ "type": "Rigidbody", "m_mass": 0, "m_drag": 1e39 }] }""");
+
+        var body = Resources.Load<Rigidbody>("Prefabs/Heavy")!;
+
+        Assert.Equal(1f, body.Mass);
+        Assert.Equal(0f, body.Drag);
+        Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.StartsWith("content/Prefabs/Heavy.json: object 'Heavy', field 'Rigidbody.m_", StringComparison.Ordinal)));
+    }
+
+    /// <summary>The loader and the setters keep one rule: each value refused at load is refused by the setter.</summary>
+    [Theory]
+    [InlineData("Rigidbody", "m_mass", "0")]
+    [InlineData("Rigidbody", "m_drag", "-0.5")]
+    [InlineData("BoxCollider", "m_size", "[1, -1, 1]")]
+    [InlineData("CapsuleCollider", "m_radius", "0")]
+    [InlineData("Spline", "m_samplesPerSegment", "0")]
+    [InlineData("SplineExtrusion", "m_segments", "10001")]
+    public void A_value_refused_at_load_is_refused_by_the_setter_too(string component, string field, string json)
+    {
+        _content.Write("Prefabs/Odd", $$"""{ "name": "Odd", "components": [{ "type": "{{component}}", "{{field}}": {{json}} }] }""");
+        var problem = Assert.Single(Resources.CheckAll());
+        Assert.Equal($"{component}.{field}", problem.Field);
+
+        var obj = new SceneObject("Odd");
+        var type = TypeDirectory.Find(component, typeof(Component), out _)!;
+        var target = obj.AddComponent(type);
+        var property = type.GetProperties().Single(p => string.Equals("m_" + p.Name, field, StringComparison.OrdinalIgnoreCase));
+        var value = property.PropertyType == typeof(Vector3) ? new Vector3(1, -1, 1)
+            : property.PropertyType == typeof(int) ? (object)int.Parse(json, System.Globalization.CultureInfo.InvariantCulture)
+            : float.Parse(json, System.Globalization.CultureInfo.InvariantCulture);
+
+        var thrown = Assert.Throws<System.Reflection.TargetInvocationException>(() => property.SetValue(target, value));
+        Assert.IsType<ArgumentOutOfRangeException>(thrown.InnerException);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_valid_UTF8_is_reported_with_the_place_of_the_first_bad_byte()
+    {
+        var file = Path.Combine(_content.Root, "Prefabs", "Garbled.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [.. "{\n  \"name\": \"Caf"u8, 0xC3, 0x28, .. "\"\n}"u8]);
+        _content.Write("Prefabs/WithMark", "\uFEFF{ \"name\": \"Marked\" }");
+
+        var problem = Assert.Single(Resources.CheckAll());
+
+        Assert.Equal("content/Prefabs/Garbled.json", problem.File);
+        Assert.Contains("not valid UTF-8 text (line 2, byte 16)", problem.Message);
+        Assert.Equal("Marked", Resources.Load<SceneObject>("Prefabs/WithMark")!.Name);
+    }
+
+    [Fact]
+    public void Required_assets_that_are_missing_are_named_by_the_check_and_by_the_start_up_search()
+    {
+        _content.Write("Config/Holder", """{ "type": "FixtureTuning", "Next": { "asset": "Config/Gone" } }""");
+        var required = new[]
+        {
+            new RequiredAsset("Config/Tuning", "Fixture.Tuning"),
+            new RequiredAsset("Scenes/Start", "Fixture.StartScene"),
+            new RequiredAsset("Prefabs/Screens/Home", "Fixture.Screens"),
+            new RequiredAsset("Config/Holder", "Fixture.Holder"),
+            new RequiredAsset("Prefabs/Clock", "Fixture.Clock", typeof(FixtureDial)),
+            new RequiredAsset("Prefabs/Spare", "Fixture.Spare", typeof(FixtureTuning)),
+        };
+
+        var checkedProblems = Resources.CheckAll(required).Where(p => p.MissingAsset is not null).Select(p => $"{p.File} | {p.Field} | {p.MissingAsset}").ToList();
+        var startProblems = Resources.FindMissing(required).Where(p => p.MissingAsset is not null).Select(p => $"{p.File} | {p.Field} | {p.MissingAsset}").ToList();
+
+        string[] expected =
+        [
+            "content/Config/Holder.json | Next | Config/Gone",
+            "content/Scenes/Start.json |  | Scenes/Start",
+            "content/Prefabs/Screens/Home.json |  | Prefabs/Screens/Home",
+        ];
+        Assert.Equal(expected.Order(), checkedProblems.Order());
+        Assert.Equal(expected.Order(), startProblems.Order());
+        Assert.Contains(Resources.CheckAll(required), p => p.ToString() == "content/Scenes/Start.json: missing; the game loads it (Fixture.StartScene) and cannot run without it");
+        const string misfit = "content/Prefabs/Spare.json: is a SceneObject, but the game loads it as a FixtureTuning (Fixture.Spare)";
+        Assert.Equal(1, Resources.CheckAll(required).Count(p => p.ToString() == misfit));
+        Assert.Equal(1, Resources.FindMissing(required).Count(p => p.ToString() == misfit));
+    }
+
+    [Fact]
+    public void Required_content_is_gathered_from_the_declarations_of_a_program()
+    {
+        var declared = RequiredContent.DeclaredIn(typeof(ResourcesTests).Assembly);
+
+        Assert.Equal(
+            [
+                new RequiredAsset("Config/Slow", "FixtureRequirements"),
+                new RequiredAsset("Config/Tuning", "FixtureRequirements.TuningPath"),
+                new RequiredAsset("Prefabs/Clock", "FixtureRequirements.Templates"),
+                new RequiredAsset("Prefabs/Spare", "FixtureRequirements.Templates"),
+            ],
+            declared);
+        Assert.Empty(Resources.CheckAll(declared));
+    }
+
     [Theory]
     [MemberData(nameof(Broken))]
     public void A_problem_names_the_file_the_object_and_the_field(string path, string json, string objectPath, string field, string message)
@@ -330,6 +504,34 @@ internal sealed class FixtureRange
 {
     public float Min;
     public float Max = 1f;
+
+    [NotNegative]
+    public float Width;
+}
+
+[RequiredContent("Config/Slow")]
+internal static class FixtureRequirements
+{
+    [RequiredContent]
+    public const string TuningPath = "Config/Tuning";
+
+    [RequiredContent]
+    public static IEnumerable<string> Templates => ["Prefabs/Clock", "/Prefabs/Spare", "Config/Tuning"];
+}
+
+/// <summary>Checks itself once loaded: a gauge without a needle is content the game cannot use.</summary>
+internal sealed class FixtureGauge : Behaviour, IValidatedContent
+{
+    [SerializeField]
+    private SceneObject? m_needle;
+
+    void IValidatedContent.ValidateContent(ContentReport report)
+    {
+        if (m_needle is null)
+        {
+            report.Problem(nameof(m_needle), "a gauge needs a needle");
+        }
+    }
 }
 
 [Serializable]
@@ -365,7 +567,7 @@ internal sealed class FixtureTuning : ConfigAsset
     [SerializeField]
     private string m_title = "untitled";
 
-    [SerializeField]
+    [SerializeField, InRange(0, 9)]
     private int m_lives = 3;
 
     // Not authored: content cannot set it.

@@ -141,7 +141,10 @@ public sealed class WavFileTests
             Log.MessageLogged -= Capture;
         }
 
-        var error = Assert.Single(logged);
+        // Once as a content problem when the asset is loaded, once when it first plays as silence.
+        Assert.Equal(2, logged.Count);
+        Assert.StartsWith("content/Audio/Lost.json, field 'm_file': no such audio file", logged[0].Message, StringComparison.Ordinal);
+        var error = logged[1];
         Assert.Contains("'Lost'", error.Message, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(content.Root, "Audio", "Lost.wav"), error.Message, StringComparison.Ordinal);
     }

@@ -143,12 +143,15 @@ public sealed class SplineContentTests : IDisposable
         var odd = EngineObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Odd")!);
         var extrusion = odd.GetComponent<SplineExtrusion>()!;
 
+        // Counts the setters refuse are refused by the loader too, which keeps their defaults; the
+        // rest the extrusion repairs when it builds.
+        var errors = _log.Messages(LogType.Error).ToList();
+        Assert.Contains("content/Prefabs/Odd.json: object 'Odd', field 'Spline.m_samplesPerSegment': must be 1 to 1024, found 0", errors);
+        Assert.Contains("content/Prefabs/Odd.json: object 'Odd', field 'SplineExtrusion.m_segments': must be 1 to 10000, found 0", errors);
         var warnings = _log.Messages(LogType.Warning).ToList();
-        Assert.Contains(warnings, m => m.Contains("'Odd(Clone)'") && m.Contains("m_samplesPerSegment"));
-        Assert.Contains(warnings, m => m.Contains("'Odd(Clone)'") && m.Contains("m_segments"));
         Assert.Contains(warnings, m => m.Contains("'Odd(Clone)'") && m.Contains("m_sides"));
         Assert.Contains(warnings, m => m.Contains("'Odd(Clone)'") && m.Contains("m_extrudeTo"));
-        Assert.Equal(2 * 3, extrusion.VertexCount); // one segment, three sides, whole length
+        Assert.Equal((32 + 1) * 3, extrusion.VertexCount); // the default 32 segments, three sides, whole length
         AssertNear(new Vector3(0, 0, -5), extrusion.EndPosition, 1e-4f);
     }
 }

@@ -3,6 +3,7 @@ using Tumbleforge.Platform.Scene;
 using ZDGameplay;
 
 /// <summary>The game's tuning values, read by the map, the camera, the input handler and every machine.</summary>
+[Tumbleforge.Platform.Assets.RequiredContent(CONFIG_LOCATION_OLD + "/" + nameof(ConfigParams))]
 public sealed class ConfigParams : GenericConfig<ConfigParams>
 {
     public bool ManuallyTriggerLevelComplete;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Tumbleforge.Gameplay;
+using Tumbleforge.Platform.Assets;
 using Tumbleforge.Platform.Scene;
 using ZDGameplay;
 
 /// <summary>The grid of levels on the map with their prices.</summary>
+[RequiredContent(CONFIG_LOCATION_OLD + "/" + nameof(LevelConfig))]
 public sealed class LevelConfig : GenericConfig<LevelConfig>
 {
     [SerializeField]

@@ -6,6 +6,7 @@ namespace ZDGameplay;
 /// <summary>A full-screen fade to black and back, for hiding a change behind it.</summary>
 public sealed class PopUpFullScreenFade : PopUpBase
 {
+    [Tumbleforge.Platform.Assets.RequiredContent]
     public const string PREFAB_NAME = "Prefabs/Popups/PopUpFullScreenFade";
     public const string ANIM_IDLE = "Idle";
     public const string ANIM_FADEIN = "FadeIn";

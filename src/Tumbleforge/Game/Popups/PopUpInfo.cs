@@ -7,6 +7,7 @@ namespace ZDUserInterface;
 /// <summary>A short message with an OK button; its closed callback runs when it goes.</summary>
 public sealed class PopUpInfo : PopUpBase
 {
+    [Tumbleforge.Platform.Assets.RequiredContent]
     public const string PREFAB_NAME = "Prefabs/Popups/PopUpInfo";
 
     [SerializeField]

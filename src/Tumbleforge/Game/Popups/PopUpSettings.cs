@@ -7,6 +7,7 @@ namespace ZDUserInterface;
 /// <summary>The settings pop-up: sound and vibration switches that slide and are remembered.</summary>
 public sealed class PopUpSettings : PopUpBase
 {
+    [Tumbleforge.Platform.Assets.RequiredContent]
     public const string PREFAB_NAME = "Prefabs/Popups/PopUpSettings";
     public const string ANIM_SLIDEON = "SlideOn";
     public const string ANIM_SLIDEOFF = "SlideOff";

@@ -1,3 +1,4 @@
+using Tumbleforge.Platform.Assets;
 using ZDUserInterface;
 
 /// <summary>The game's screens by number, and their template paths.</summary>
@@ -24,6 +25,10 @@ public static class GameScreenManager
         "Prefabs/Screens/GameOverScreen",
         "Prefabs/Screens/LevelSelectScreen",
     };
+
+    /// <summary>Every screen template; the first entry of <see cref="ScreenDir"/> stands for no screen.</summary>
+    [RequiredContent]
+    public static IEnumerable<string> Templates => ScreenDir.Skip(1);
 
     public static string GetScreenDir(ScreenID screen) => ScreenDir[(int)screen];
 

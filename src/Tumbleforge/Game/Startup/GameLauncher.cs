@@ -1,4 +1,5 @@
 using Tumbleforge.Platform;
+using Tumbleforge.Platform.Assets;
 using Tumbleforge.Platform.Hosting;
 using Tumbleforge.Platform.Mathematics;
 using Tumbleforge.Platform.Scene;
@@ -19,9 +20,13 @@ public static class GameEnvironment
 }
 
 /// <summary>Starts the game on an engine run: engine services, then the main scene.</summary>
+[RequiredContent("Scenes/" + MAIN_SCENE)]
 public static class GameLauncher
 {
     public const string MAIN_SCENE = "Main";
+
+    /// <summary>The assets the game loads by path and cannot run without, as its types declare them.</summary>
+    public static IReadOnlyList<RequiredAsset> RequiredContent => Platform.Assets.RequiredContent.DeclaredIn(typeof(GameLauncher).Assembly);
 
     public static Scene Launch(EngineRuntime runtime, LaunchOptions? options = null)
     {
