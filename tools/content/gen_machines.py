@@ -60,13 +60,20 @@ def ref(path):
     return {"ref": path}
 
 def pipe(name, base, points, color, first=True, pipes=(), add_force=True, force=0, destroy=False,
-         exit_rot=None, area_size=(1.2, 0.8, 1.0), kind="Tumbleforge.Gameplay.ConductPipe"):
+         exit_rot=None, area_size=(1.2, 0.8, 1.0), area_x=None, kind="Tumbleforge.Gameplay.ConductPipe"):
     path = f"{base}/{name}"
     comp = {"type": kind, "isStartEnd": first, "m_destroyOutMarble": destroy, "m_addForce": add_force,
             "m_force": force, "m_pipes": [ref(p) for p in pipes], "m_isDisabledAtStart": True,
             "m_forcedirection": ref(f"{path}/Exit"), "m_triggerArea": ref(f"{path}/Area"),
             "m_waypoints": [ref(f"{path}/W{i+1}") for i in range(len(points))]}
-    children = [area(list(area_size), pos=P(*points[0]))] + waypoints(points)
+    # The catch area sits on the first waypoint unless it is given a span of its own (left, right),
+    # which then sets its width.
+    if area_x is not None:
+        area_size = (area_x[1] - area_x[0],) + tuple(area_size[1:])
+        area_pos = P((area_x[0] + area_x[1]) / 2, points[0][1])
+    else:
+        area_pos = P(*points[0])
+    children = [area(list(area_size), pos=area_pos)] + waypoints(points)
     children.append(obj("Exit", pos=P(*points[-1]), rot=exit_rot or [0, -90, 0]))
     children.append(obj("Tube", comps=[
         {"type": "Tumbleforge.Gameplay.TrackVisual", "m_points": [ref(f"{path}/W{i+1}") for i in range(len(points))], "m_radius": 0.36},
@@ -78,6 +85,9 @@ def spawner(base, pos, color, throw=0.0, rot=None, name="Spawner"):
         {"type": "Tumbleforge.Gameplay.MarbleSpawner", "m_addForce": throw > 0, "m_throwForce": throw,
          "m_spawnPoint": ref(f"{base}/{name}"), "m_marbleColor": color}],
         children=[obj("Hopper", pos=P(0, 0.45, 0), scale=[0.9, 0.5, 0.7], comps=[mr("Box", "#5B4B45")])])
+
+# The inner face of the frame's left side: a catch area reaching it takes the marbles that run down the wall.
+LEFT_WALL = -BW / 2 + 0.15
 
 def drain(i):
     return obj("Drain", pos=P(0, -BH / 2 + 0.35), scale=[BW - 0.4, 0.3, 0.7], tag="Destory",
@@ -109,16 +119,22 @@ def suction(base, pos_area, curve, points, color, throw=False):
                   obj("Tube", comps=[{"type": "Tumbleforge.Gameplay.TrackVisual", "m_points": [ref(f"{path}/W{i+1}") for i in range(len(points))], "m_radius": 0.36},
                                      mr("Custom", GLASS)])])
 
+# Every wheel turns a quarter counter-clockwise per step (seen from the front).
+WHEEL_TURN = 90
+
 def wheel(base, centre, radius, color, hole_color):
     path = f"{base}/Wheel"
     holes = []
     for k, a in enumerate([90, 0, 270, 180]):
         r = math.radians(a)
         hp = f"{path}/H{k+1}"
+        # A hole throws its marble on along the turn, not outwards: at the side where the spawner
+        # feeds the wheel that is straight down, and no stop throws a marble into the frame.
+        throw = (a + (90 if WHEEL_TURN > 0 else -90)) % 360
         holes.append(obj(f"H{k+1}", pos=P(radius * math.cos(r), radius * math.sin(r)), comps=[
             {"type": "Tumbleforge.Gameplay.RoundHole", "m_forwardDirection": ref(f"{hp}/Out")}],
             children=[obj("Area", tag="TriggerArea", comps=[box_collider([0.9, 0.9, 1.0], trigger=True)]),
-                      obj("Out", rot=[a, -90, 0]),
+                      obj("Out", rot=[throw, -90, 0]),
                       obj("Cup", pos=P(0, 0, 0.05), rot=[90, 0, 0], scale=[0.8, 0.2, 0.8], comps=[mr("Cylinder", hole_color)])]))
     return obj("Wheel", pos=P(*centre), comps=[{"type": "Tumbleforge.Gameplay.RoundHoleParent", "m_holes": [ref(f"{path}/H{k+1}") for k in range(4)]}],
                children=[obj("Disc", pos=P(0, 0, -0.15), rot=[90, 0, 0], scale=[radius * 2 + 0.6, 0.2, radius * 2 + 0.6], comps=[mr("Cylinder", color)])] + holes)
@@ -142,16 +158,18 @@ def level_machines(i):
     if i == 2:
         return [spawner(base, (-3.6, 3.3), m),
                 wheel(base, (-2.0, 0.9), 1.6, c, a),
-                pipe("Chute", base, [(-2.0, -1.7), (-1.0, -2.3), (2.6, -2.3), (3.0, -2.3)], a, add_force=True, force=2.5, exit_rot=[0, -90, 0], area_size=(5.0, 0.9, 1.0)),
+                # The chute catches everything the wheel lets go, from the frame to well past the wheel's right stop.
+                pipe("Chute", base, [(-2.0, -1.7), (-1.0, -2.3), (2.6, -2.3), (3.0, -2.3)], a, add_force=True, force=2.5, exit_rot=[0, -90, 0],
+                     area_size=(None, 0.9, 1.0), area_x=(LEFT_WALL, 0.9)),
                 pipe("Outflow", base, [(3.6, -2.1), (4.2, -2.9), (4.8, -3.2)], "#FFB703", add_force=False, destroy=True,
                      area_size=(1.4, 1.0, 1.0), kind="Tumbleforge.Gameplay.OutflowPipe")]
     if i == 3:
         # A small wheel tips each marble into the fan, which blows it over the suction pipe's mouth.
         return [spawner(base, (-4.6, 3.3), m),
                 wheel(base, (-3.6, 2.3), 1.0, c, a),
-                # A marble a hole lets go is never blown on directly, so a short chute hands it over; it is wide
-                # enough to pick up the marbles that fall past the wheel while it turns.
-                pipe("Chute", base, [(-3.6, 0.65), (-3.0, 0.5)], a, add_force=False, area_size=(2.6, 0.6, 1.0)),
+                # A marble a hole lets go is never blown on directly, so a short chute hands it over; it reaches
+                # from the frame to past the wheel, to pick up the marbles that fall past the wheel while it turns.
+                pipe("Chute", base, [(-3.6, 0.65), (-3.0, 0.5)], a, add_force=False, area_size=(None, 0.6, 1.0), area_x=(LEFT_WALL, -2.3)),
                 fan(base, (-4.2, -0.9), 4.2, a, c),
                 suction(base, (0.7, -2.65), (0.4, -3.1), [(1.5, -3.1), (2.8, -3.1), (3.8, -0.6)], c),
                 pipe("Outflow", base, [(3.8, -1.8), (4.0, -2.8), (4.8, -3.2)], "#FFB703", add_force=False, destroy=True,
@@ -170,7 +188,7 @@ def level_machines(i):
         # Wheel into fan, fan over the suction pipe, which lifts the marble to a chain down the right side.
         return [spawner(base, (-4.6, 3.3), m),
                 wheel(base, (-3.6, 2.3), 1.0, c, a),
-                pipe("Chute", base, [(-3.6, 0.65), (-3.0, 0.5)], a, add_force=False, area_size=(2.6, 0.6, 1.0)),
+                pipe("Chute", base, [(-3.6, 0.65), (-3.0, 0.5)], a, add_force=False, area_size=(None, 0.6, 1.0), area_x=(LEFT_WALL, -2.3)),
                 fan(base, (-4.2, -0.9), 3.4, a, c),
                 suction(base, (-0.1, -2.65), (-0.4, -3.1), [(0.8, -3.1), (1.8, -3.1), (2.4, 1.6)], c),
                 pipe("PipeC", base, [(2.4, 0.9), (3.0, 0.5), (4.4, 0.1)], c, pipes=[f"{base}/PipeD"], add_force=False),
@@ -233,6 +251,6 @@ params = {"type": "ConfigParams", "MoneyValue": 10, "LevelCompleteDelay": 2,
           "SuctionParam": {"m_speed": 6, "m_outForce": 2},
           "FanParam": {"m_blowSpeed": 0.06, "m_bobHeight": 0.01, "m_bobSpeed": 8},
           "PipeParam": {"m_flowSpeed": 5, "m_endForce": 2},
-          "RoundHoleParam": {"m_rotateAngle": [0, 0, 90], "m_waitDelay": 1, "m_duration": 1, "m_force": 2},
+          "RoundHoleParam": {"m_rotateAngle": [0, 0, WHEEL_TURN], "m_waitDelay": 1, "m_duration": 1, "m_force": 2},
           "WorkerParam": {"m_flipDuration": 0.2}}
 json.dump(params, open(f"{root}/Configs/ConfigParams.json", "w"), indent=2)

@@ -43,7 +43,7 @@ public sealed class ShippedLevelEarningsTests(ITestOutputHelper output)
         var flowing = new HashSet<Marble>();
         var seen = new HashSet<Marble>();
         var reachedEnd = 0;
-        var earnedAtHalfTime = 0L;
+        var earnedAtThird = new long[2];
         var mostAlive = 0;
         for (var frame = 0; frame < Seconds * 60; frame++)
         {
@@ -62,9 +62,12 @@ public sealed class ShippedLevelEarningsTests(ITestOutputHelper output)
                 }
             }
 
-            if (frame == (Seconds * 60 / 2) - 1)
+            for (var third = 1; third <= 2; third++)
             {
-                earnedAtHalfTime = bank.Money() - start;
+                if (frame == (Seconds * 60 * third / 3) - 1)
+                {
+                    earnedAtThird[third - 1] = bank.Money() - start;
+                }
             }
         }
 
@@ -78,7 +81,9 @@ public sealed class ShippedLevelEarningsTests(ITestOutputHelper output)
         Assert.Equal(reachedEnd, payments.Count);
         Assert.InRange(mostAlive, 1, MaxLiveMarbles);
 
-        // Steady: the second half of the minute earns about as much as the first.
-        Assert.InRange(earned - earnedAtHalfTime, earnedAtHalfTime * 0.8, earnedAtHalfTime * 1.25 + moneyValue);
+        // Steady: once the first marbles are through (the longest run takes about ten seconds), the
+        // last third of the minute earns about as much as the middle one.
+        var middle = earnedAtThird[1] - earnedAtThird[0];
+        Assert.InRange(earned - earnedAtThird[1], middle * 0.8, middle * 1.25 + moneyValue);
     }
 }
