@@ -1,5 +1,6 @@
 using Tumbleforge.Gameplay;
 using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Storage;
 using Tumbleforge.Tests.Support;
 using Xunit.Abstractions;
@@ -66,6 +67,8 @@ public sealed class ShippedLevelMarbleLossTests(ITestOutputHelper output)
             bank.OverrideMoney(level.Cost, null);
         }
 
+        // Hidden owned levels go on earning; only this level's outflow payments are counted here.
+        EngineObject.FindObjectOfType<HiddenLevelIncome>()!.Enabled = false;
         var payments = new List<long>();
         BaseBank.MoneyValueChanged += (_, _, diff) =>
         {
