@@ -10,6 +10,7 @@ public sealed class OutflowPipe : ConductPipe
     private const int INITIAL_EFFECTS = 5;
 
     private Pool<Vfx>? m_pool;
+    private LevelRoot? m_level;
 
     /// <summary>Idle coin effects waiting in this pipe's pool.</summary>
     public int IdleEffects => m_pool?.IdleCount ?? 0;
@@ -17,6 +18,7 @@ public sealed class OutflowPipe : ConductPipe
     protected override void Awake()
     {
         base.Awake();
+        m_level = GetComponentInParent<LevelRoot>();
         var template = GenericConfig<ConfigParams>.Instance?.CoinCollectVFX?.GetComponent<Vfx>();
         if (template is null)
         {
@@ -47,7 +49,8 @@ public sealed class OutflowPipe : ConductPipe
 
     public override void EndAction(Marble marble)
     {
-        var money = GenericConfig<ConfigParams>.Instance?.MoneyValue ?? 10;
+        // A completed level pays more for every marble, for good.
+        var money = (long)MathF.Round((GenericConfig<ConfigParams>.Instance?.MoneyValue ?? 10) * (m_level ? m_level!.IncomeMultiplier : 1f));
         MonoSingleton<BaseBank>.Instance?.AddMoney(money, "none", "collect", null);
         base.EndAction(marble);
     }
