@@ -73,9 +73,6 @@ public sealed class LevelRoot : Behaviour
     /// <summary>What this level's outflow pipes pay, as a multiple of the money per marble.</summary>
     public float IncomeMultiplier => m_isLevelCompleted ? CompletionMultiplier : 1f;
 
-    /// <summary>What the completion of this level earned this session, if it was completed in it.</summary>
-    public CompletionReward Reward => m_reward;
-
     public SceneObject? CompletedBadge => m_completedBadge ? m_completedBadge : null;
 
     public Vector2Int LvlIndex => m_levelIndex;
