@@ -244,6 +244,8 @@ cfg = {"type": "LevelConfig", "m_maxColumn": 2, "m_startLevelIndex": 0, "m_level
        "m_levels": [{"m_levelRoot": {"asset": f"Prefabs/Levels/Level{i+1:02d}"}, "m_cost": costs[i]} for i in range(6)]}
 json.dump(cfg, open(f"{root}/Configs/LevelConfig.json", "w"), indent=2)
 params = {"type": "ConfigParams", "MoneyValue": 10, "LevelCompleteDelay": 2,
+          # Completing a level: half its price once (at least 100, so the free first level pays), then double income there.
+          "CompletionIncomeMultiplier": 2, "CompletionBonusPriceShare": 0.5, "CompletionBonusMinimum": 100,
           "CoinCollectVFX": {"asset": "Prefabs/Effects/CoinBurst"},
           "CameraParam": {"m_isOrtho": True, "m_zoomInDuration": 0.8, "m_zoomOutDuration": 0.8},
           "InputSetting": {"m_pinchOffset": 0},

@@ -161,7 +161,8 @@ def switch(name, pos, on_click_target, method):
 
 # --- screens --------------------------------------------------------------------------------
 def screen(name, component, children, comps=None):
-    o = ui(name, rt(**STRETCH), [{"type": component}] + (comps or []), children)
+    # component: the screen's type name, or its whole component when it has fields of its own.
+    o = ui(name, rt(**STRETCH), [component if isinstance(component, dict) else {"type": component}] + (comps or []), children)
     json.dump(o, open(f"{root}/Prefabs/Screens/{name}.json", "w"), indent=2)
 
 screen("GameScreen", "GameScreen", [
@@ -184,7 +185,25 @@ def result_screen(name, component, title, subtitle, button_label, method):
         ])], comps=[image("#1E1B2EB3", 0), {"type": "CanvasGroup"},
                     {"type": "Animator", "m_controller": {"asset": "Animations/UI/ScreenController"}}])
 
-result_screen("LevelCompleteScreen", "LevelCompleteScreen", "Level Complete!", "Every worker is on its pin.", "Continue", "ResetGame")
+def level_complete_screen():
+    # The reward lines are filled in by the level that was completed; hidden until then.
+    name = "LevelCompleteScreen"
+    component = {"type": name, "m_reward": {"ref": "Panel/Reward"}, "m_bonusText": {"ref": "Panel/Reward/Bonus"},
+                 "m_incomeText": {"ref": "Panel/Reward/Income"}}
+    screen(name, component, [
+        ui("Panel", rt(size=(600, 470)), [image("#FFF6E6", 36, outline="#E1A100", width=5)], [
+            ui("Title", rt(amin=(0.5, 1), pivot=(0.5, 1), pos=(0, -30), size=(560, 80)), [text("Level Complete!", 54, "#3A2E39", bold=True)]),
+            ui("Subtitle", rt(pos=(0, 100), size=(540, 44)), [text("Every worker is on its pin.", 26, "#5B4B45")]),
+            ui("Reward", rt(pos=(0, -4), size=(500, 150)), [image("#FFE9B8", 24, raycast=False, outline="#E1A10066", width=3)], [
+                ui("Bonus", rt(pos=(0, 30), size=(470, 70)), [text("+0", 56, "#E1A100", bold=True, outline="#8A5A00")]),
+                ui("Income", rt(pos=(0, -38), size=(470, 44)), [text("Income \u00D72 on this level", 28, "#2A7F74", bold=True)]),
+            ], active=False),
+            button("Continue", rt(amin=(0.5, 0), pivot=(0.5, 0), pos=(0, 36), size=(300, 88)), "#2A9D8F", "Continue", 38,
+                   call(".", name, "ResetGame")),
+        ])], comps=[image("#1E1B2EB3", 0), {"type": "CanvasGroup"},
+                    {"type": "Animator", "m_controller": {"asset": "Animations/UI/ScreenController"}}])
+
+level_complete_screen()
 result_screen("StageCompleteScreen", "StageCompleteScreen", "Stage Complete!", "On to the next machine.", "Continue", "ResetGame")
 result_screen("GameOverScreen", "GameOverScreen", "Game Over", "The machines stopped.", "Try again", "ResetGame")
 screen("StartScreen", "StartScreen", [

@@ -101,9 +101,12 @@ def worker(level, name, setup):
     drag = {"type": "Tumbleforge.Gameplay.DragDrop", "m_id": k["id"], "m_dragTarget": "This",
             "m_isDraggableAfterPin": True, "m_doPin": True,
             "OnPinnedEvent": {"m_calls": [call(body, "Worker", "Activate")]}}
+    # Let go anywhere but on its own pin, it slides back to this shelf spot.
+    back = {"type": "Tumbleforge.Gameplay.ShelfReturn", "m_dragDrop": ref(path), "m_worker": ref(body),
+            "m_duration": 0.4, "m_ease": "OutCubic"}
     sx, sy = SHELF[name]
     return obj(f"Worker{name}", pos=(sx, sy, 0), comps=[
-        drag, {"type": "BoxCollider", "m_size": [0.8, 1.2, 0.04], "m_center": [0, 0.5, HANDLE_Z]}], children=[body_obj])
+        drag, back, {"type": "BoxCollider", "m_size": [0.8, 1.2, 0.04], "m_center": [0, 0.5, HANDLE_Z]}], children=[body_obj])
 
 def ring_points(radius, cx, cy, z, n=8):
     return [{"Position": [round(cx + radius * math.cos(2 * math.pi * i / n), 4), round(cy + radius * math.sin(2 * math.pi * i / n), 4), z]} for i in range(n)]
@@ -175,6 +178,13 @@ def drawing(level):
         seqs.append(obj(seq_name, comps=[{"type": "Tumbleforge.Gameplay.Sequencer", "m_seqs": records}], children=children))
     return obj("Drawing", children=seqs)
 
+# The tag on a completed level's map tile: top right, clear of the title, part of the button so it
+# shows on the map and goes with the button when the level is zoomed into.
+BADGE = "CompletedBadge"
+def completed_badge():
+    return obj(BADGE, pos=(4.3, 3.4, 0.15), active=False, comps=[
+        {"type": "TextMesh", "m_text": "\u2605 \u00D72", "m_worldHeight": 0.8, "m_color": "#3A2E39FF", "m_backgroundColor": "#FFD23FFF"}])
+
 def add_level(level):
     path = f"{root}/Prefabs/Levels/Level{level:02d}.json"
     data = json.load(open(path))
@@ -187,9 +197,14 @@ def add_level(level):
         if key in ("m_sequencer", "m_incorrectSequencer"):
             continue
         rebuilt[key] = value
+        if key in ("m_completedBadge", "m_completedBadgeText"):
+            continue
         if key == "m_levelEdge":
             rebuilt["m_sequencer"] = ref("Drawing/Correct")
             rebuilt["m_incorrectSequencer"] = [ref("Drawing/Wrong1"), ref("Drawing/Wrong2")]
+        if key == "m_isLevelCompleted" or (key == "m_levelEdge" and "m_isLevelCompleted" not in lr):
+            rebuilt["m_completedBadge"] = ref(f"Button/{BADGE}")
+            rebuilt["m_completedBadgeText"] = ref(f"Button/{BADGE}")
     lr.clear(); lr.update(rebuilt)
     data["components"].append({"type": "Tumbleforge.Gameplay.PinController"})
     specs = LEVELS[level]
@@ -199,6 +214,8 @@ def add_level(level):
              drawing(level)]
     # Before the button, so the level's own parts come first.
     button = next(i for i, c in enumerate(data["children"]) if c.get("name") == "Button")
+    tag = data["children"][button]
+    tag["children"] = [c for c in tag.get("children", []) if c.get("name") != BADGE] + [completed_badge()]
     data["children"][button:button] = extra
     with open(path, "w") as f:
         json.dump(data, f, indent=2)

@@ -59,6 +59,14 @@ public sealed class GameManager : MonoSingleton<GameManager>
         GameplayEvents.SendLevelCompleteEvent();
     }
 
+    /// <summary>A level's own completion: the level-complete screen, showing what it earned.</summary>
+    public void StageComplete(Tumbleforge.Gameplay.CompletionReward reward)
+    {
+        var screen = GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.LEVEL_COMPLETE, false);
+        (screen as LevelCompleteScreen)?.ShowReward(reward);
+        GameplayEvents.SendLevelCompleteEvent();
+    }
+
     public void Restart()
     {
         GameplayEvents.SendShowMap();

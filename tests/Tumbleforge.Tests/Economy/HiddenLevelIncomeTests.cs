@@ -98,6 +98,28 @@ public sealed class HiddenLevelIncomeTests(ITestOutputHelper output)
         Assert.Equal(game.Bank.Money(null), counter.Value);
     }
 
+    [Fact]
+    public void A_completed_level_earns_its_completion_multiplier_while_hidden()
+    {
+        using var game = new EconomyGame();
+        game.WaitForMap();
+        var levels = LevelManager.Instance!.Levels;
+        foreach (var level in levels)
+        {
+            level.Purchase();
+        }
+
+        // Level02 (one spawner) is completed; the start level is shown, so every other level is hidden.
+        levels[1].LevelCompleted();
+        GameplayEvents.SendShowLevel(levels[0].LvlIndex);
+        game.Host.Step();
+        var income = EngineObject.FindObjectOfType<HiddenLevelIncome>()!;
+
+        var perSpawner = game.Config.MoneyValue / (double)game.Config.MarbleParam.SpawnTime;
+        var multiplier = game.Config.CompletionIncomeMultiplier;
+        Assert.Equal((5 + multiplier) * perSpawner, income.MoneyPerSecond, 6);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

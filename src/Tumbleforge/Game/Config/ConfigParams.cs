@@ -9,6 +9,17 @@ public sealed class ConfigParams : GenericConfig<ConfigParams>
     public bool ManuallyTriggerLevelComplete;
     public int MoneyValue;
     public float LevelCompleteDelay;
+
+    /// <summary>What a completed level's outflow pipes pay, as a multiple of <see cref="MoneyValue"/>.</summary>
+    public float CompletionIncomeMultiplier;
+
+    /// <summary>
+    /// The one-off bonus for completing a level, as a share of the level's price, so it keeps pace
+    /// with the map; never below <see cref="CompletionBonusMinimum"/>, so the free start level pays too.
+    /// </summary>
+    public float CompletionBonusPriceShare;
+
+    public long CompletionBonusMinimum;
     public SceneObject? CoinCollectVFX;
     public InputParams InputSetting;
     public CameraParams CameraParam;
@@ -23,6 +34,9 @@ public sealed class ConfigParams : GenericConfig<ConfigParams>
     {
         MoneyValue = 10;
         LevelCompleteDelay = 2f;
+        CompletionIncomeMultiplier = 2f;
+        CompletionBonusPriceShare = 0.5f;
+        CompletionBonusMinimum = 100;
         InputSetting = new InputParams();
         CameraParam = new CameraParams();
         MarbleParam = new MarbleConfig();
@@ -31,6 +45,13 @@ public sealed class ConfigParams : GenericConfig<ConfigParams>
         PipeParam = new PipeParams();
         RoundHoleParam = new RoundHoleParams();
         WorkerParam = new WorkerParams();
+    }
+
+    /// <summary>The one-off bonus for completing a level that costs <paramref name="levelPrice"/>.</summary>
+    public long CompletionBonusFor(long levelPrice)
+    {
+        var share = (long)Math.Round(Math.Max(0L, levelPrice) * (double)Math.Max(0f, CompletionBonusPriceShare), MidpointRounding.AwayFromZero);
+        return Math.Max(Math.Max(0L, CompletionBonusMinimum), share);
     }
 
     [Serializable]

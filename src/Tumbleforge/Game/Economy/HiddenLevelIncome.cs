@@ -59,7 +59,7 @@ public sealed class HiddenLevelIncome : Behaviour
             meter.Tick(seconds, ActivityOf(level));
             if (meter.EarnsAtItsRate)
             {
-                rate += MarblesPerSecond(level, spawnSeconds) * moneyValue;
+                rate += MarblesPerSecond(level, spawnSeconds) * moneyValue * level.IncomeMultiplier;
             }
         }
 

@@ -10,6 +10,7 @@ public sealed class OutflowPipe : ConductPipe
     private const int INITIAL_EFFECTS = 5;
 
     private Pool<Vfx>? m_pool;
+    private LevelRoot? m_level;
 
     /// <summary>Idle coin effects waiting in this pipe's pool.</summary>
     public int IdleEffects => m_pool?.IdleCount ?? 0;
@@ -17,6 +18,7 @@ public sealed class OutflowPipe : ConductPipe
     protected override void Awake()
     {
         base.Awake();
+        m_level = GetComponentInParent<LevelRoot>();
         var template = GenericConfig<ConfigParams>.Instance?.CoinCollectVFX?.GetComponent<Vfx>();
         if (template is null)
         {
@@ -48,10 +50,12 @@ public sealed class OutflowPipe : ConductPipe
     public override void EndAction(Marble marble)
     {
         var config = GenericConfig<ConfigParams>.Instance;
-        var money = config?.MoneyValue ?? 10;
+        // A completed level pays more for every marble, for good.
+        var multiplier = m_level ? m_level!.IncomeMultiplier : 1f;
+        var money = (long)MathF.Round((config?.MoneyValue ?? 10) * multiplier);
         MonoSingleton<BaseBank>.Instance?.AddMoney(money, "none", "collect", null);
         // The level learns what it earns, to go on earning at that rate while it is hidden.
-        GetComponentInParent<LevelRoot>()?.IncomeMeter.RecordMarblePaid(config?.MarbleParam.SpawnTime ?? 1f);
+        m_level?.IncomeMeter.RecordMarblePaid(config?.MarbleParam.SpawnTime ?? 1f);
         base.EndAction(marble);
     }
 }

@@ -11,7 +11,9 @@ namespace Tumbleforge.Gameplay;
 
 /// <summary>
 /// One level on the map: its grid index and price, its purchased state (kept in the settings store
-/// under "lvl" + column + "_" + row) and its showing and hiding as the map or one level is shown.
+/// under "lvl" + column + "_" + row), its completion (under "lvlc" + column + "_" + row, with what
+/// it earns: a one-off bonus and a lasting income multiplier) and its showing and hiding as the map
+/// or one level is shown.
 /// </summary>
 public sealed class LevelRoot : Behaviour
 {
@@ -44,6 +46,13 @@ public sealed class LevelRoot : Behaviour
     [SerializeField]
     private bool m_isLevelCompleted;
 
+    /// <summary>The tag on the map tile that marks an owned level as completed.</summary>
+    [SerializeField]
+    private SceneObject? m_completedBadge;
+
+    [SerializeField]
+    private TextMesh? m_completedBadgeText;
+
     [SerializeField]
     private EditorEvent OnLevelActived = new();
 
@@ -51,8 +60,20 @@ public sealed class LevelRoot : Behaviour
     private EditorEvent OnLevelDeactivated = new();
 
     private RoutineHandle m_hideCanvasRoutine;
+    private CompletionReward m_reward;
+    private readonly Action m_reportCompletion;
+
+    public LevelRoot() => m_reportCompletion = ReportCompletion;
 
     public string PrefKey => "lvl" + m_levelIndex.X + "_" + m_levelIndex.Y;
+
+    /// <summary>Where the level's completion is kept: 1 once completed.</summary>
+    public string CompletedPrefKey => "lvlc" + m_levelIndex.X + "_" + m_levelIndex.Y;
+
+    /// <summary>What this level's outflow pipes pay, as a multiple of the money per marble.</summary>
+    public float IncomeMultiplier => m_isLevelCompleted ? CompletionMultiplier : 1f;
+
+    public SceneObject? CompletedBadge => m_completedBadge ? m_completedBadge : null;
 
     public Vector2Int LvlIndex => m_levelIndex;
 
@@ -82,6 +103,8 @@ public sealed class LevelRoot : Behaviour
         m_levelIndex = new Vector2Int(xIndex, yIndex);
         m_cost = cost;
         m_isPurchased = PlayerPrefs.GetInt(PrefKey, 0) == 1;
+        // Completed in an earlier session: it is not completed (nor rewarded) again.
+        m_isLevelCompleted = PlayerPrefs.GetInt(CompletedPrefKey, 0) == 1;
         var button = ButtonComponent;
         if (button is not null)
         {
@@ -93,6 +116,8 @@ public sealed class LevelRoot : Behaviour
         {
             TintButton();
         }
+
+        ShowBadge();
     }
 
     public void Purchase()
@@ -102,6 +127,7 @@ public sealed class LevelRoot : Behaviour
         PlayerPrefs.SetInt(PrefKey, 1);
         // An owned level must not keep offering itself for sale until its button is next enabled.
         ButtonComponent?.UpdateBtn(true);
+        ShowBadge();
     }
 
     /// <summary>The level's button was tapped: buy it if needed and affordable, then show it.</summary>
@@ -133,7 +159,10 @@ public sealed class LevelRoot : Behaviour
         }
     }
 
-    /// <summary>The level's pins are all served: report it once, after the configured delay.</summary>
+    /// <summary>
+    /// The level's pins are all served: the first time ever, it is saved as completed, pays its bonus,
+    /// earns more from then on, and reports it after the configured delay.
+    /// </summary>
     public void LevelCompleted()
     {
         if (m_isLevelCompleted)
@@ -142,12 +171,20 @@ public sealed class LevelRoot : Behaviour
         }
 
         m_isLevelCompleted = true;
+        m_reward = new CompletionReward(GenericConfig<ConfigParams>.Instance?.CompletionBonusFor(m_cost) ?? 0, CompletionMultiplier);
+        PlayerPrefs.SetInt(CompletedPrefKey, 1);
+        MonoSingleton<BaseBank>.Instance?.AddMoney(m_reward.Bonus, "level_complete", "bonus", null);
+        // On disk at once, with the balance the bonus went into, so a game killed now keeps both.
+        Zandor.Save();
+        PlayerPrefs.Save();
+        ShowBadge();
         var delay = GenericConfig<ConfigParams>.Instance?.LevelCompleteDelay ?? 2f;
-        StartCoroutine(CoroutineUtils.Delay(delay, s_stageComplete));
+        StartCoroutine(CoroutineUtils.Delay(delay, m_reportCompletion));
     }
 
-    // One callback object serves every level.
-    private static readonly Action s_stageComplete = () => GameManager.Instance?.StageComplete();
+    private void ReportCompletion() => GameManager.Instance?.StageComplete(m_reward);
+
+    private static float CompletionMultiplier => GenericConfig<ConfigParams>.Instance?.CompletionIncomeMultiplier ?? 2f;
 
     /// <summary>The drawing of the level's correct track.</summary>
     public Sequencer? Sequencer => m_sequencer ? m_sequencer : null;
@@ -213,7 +250,53 @@ public sealed class LevelRoot : Behaviour
         GameplayEvents.OnShowLevel -= GameplayEvents_ShowLevel;
     }
 
-    protected override void Start() => m_levelButton?.SetActive(true);
+    protected override void Start()
+    {
+        m_levelButton?.SetActive(true);
+        if (m_isLevelCompleted)
+        {
+            StartCoroutine(PutWorkersOnTheirPins());
+        }
+    }
+
+    /// <summary>
+    /// A level completed in an earlier session shows its workers where the player put them: each on
+    /// the pin that takes its id. A frame later, once every pin has joined its controller and every
+    /// worker has set itself up.
+    /// </summary>
+    private System.Collections.IEnumerator PutWorkersOnTheirPins()
+    {
+        yield return null;
+        var pins = GetComponentsInChildren<Pin>(includeInactive: true);
+        foreach (var drag in GetComponentsInChildren<DragDrop>(includeInactive: true))
+        {
+            foreach (var pin in pins)
+            {
+                if (pin.CorrectId == drag.Id)
+                {
+                    drag.PlaceOn(pin);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The map tile's completion tag: on an owned, completed level, naming its income multiplier.</summary>
+    private void ShowBadge()
+    {
+        if (!m_completedBadge)
+        {
+            return;
+        }
+
+        var show = m_isPurchased && m_isLevelCompleted;
+        if (show && m_completedBadgeText)
+        {
+            m_completedBadgeText!.Text = "\u2605 " + CompletionReward.MultiplierText(CompletionMultiplier);
+        }
+
+        m_completedBadge!.SetActive(show);
+    }
 
     private void GameplayEvents_ShowMap()
     {

@@ -59,6 +59,18 @@ public sealed class Pin : Behaviour
         }
     }
 
+    /// <summary>
+    /// An object with <paramref name="id"/> is put back on this pin, as it stood when the game was
+    /// last played: its own object serves the pin again, without the effect or a completion.
+    /// </summary>
+    public void Settle(int id)
+    {
+        if (id == m_correctId)
+        {
+            Controller?.RemoveWithoutCompleting(this);
+        }
+    }
+
     /// <summary>An object with <paramref name="id"/> that sat on this pin is being let go again.</summary>
     public void PinnedOut(int id)
     {

@@ -41,6 +41,12 @@ public sealed class PinController : Behaviour
         Level?.LevelCompleted();
     }
 
+    /// <summary>
+    /// Takes a served pin off the list without completing anything: a level completed in an earlier
+    /// session puts its workers back on their pins, which is no new completion.
+    /// </summary>
+    public void RemoveWithoutCompleting(Pin pin) => m_pins.Remove(pin);
+
     // With this set, completion is left to the stage-complete shortcut.
     private static bool ManuallyTriggerLevelComplete => GenericConfig<ConfigParams>.Instance?.ManuallyTriggerLevelComplete ?? false;
 }

@@ -75,6 +75,9 @@ public sealed class DragDrop : Behaviour
 
     public event Action? OnDropped;
 
+    /// <summary>Raised after the object was pinned onto a drag point and its pin was told, with that pin.</summary>
+    public event Action<Pin>? OnPinnedToPin;
+
     public int Id => m_id;
 
     public bool IsPinned => m_isPinned;
@@ -196,6 +199,11 @@ public sealed class DragDrop : Behaviour
 
                 m_pin?.PinnedIn(m_id);
                 SetColliderEnabled(true);
+                if (m_pin is not null)
+                {
+                    OnPinnedToPin?.Invoke(m_pin);
+                }
+
                 return;
             }
         }
@@ -237,6 +245,18 @@ public sealed class DragDrop : Behaviour
         moved.Position = new Vector3(position.X, position.Y, moved.Position.Z);
         m_isPinned = true;
         OnPinnedEvent.Invoke();
+    }
+
+    /// <summary>
+    /// Puts the object on <paramref name="pin"/> as if it had been dropped there in an earlier
+    /// session: pinned, the pin served again, but no effect and no completion.
+    /// </summary>
+    public void PlaceOn(Pin pin)
+    {
+        PinToPosition(pin.Transform.Position);
+        m_pin = pin;
+        pin.Settle(m_id);
+        OnPinnedToPin?.Invoke(pin);
     }
 
     public void OnDropUnsuccesfull() => OnPinnedOutsideEvent.Invoke();

@@ -187,6 +187,15 @@ public sealed class Worker : Machine
         }
     }
 
+    /// <summary>Switches the catching collider off again: a worker back on its shelf catches nothing.</summary>
+    public void Deactivate()
+    {
+        if (m_collider)
+        {
+            m_collider!.Enabled = false;
+        }
+    }
+
     public override void StartAction(Marble marble)
     {
         if (m_isBusy || HeldMarble is not null)
