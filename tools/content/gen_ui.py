@@ -141,15 +141,15 @@ def upgrade_button_group():
               [upgrade_button(name, kind, ((i - 1) * 280, 0)) for i, (name, kind) in enumerate(row)])
 
 def coin_widget():
-    # The counter counts in plain digits up to 9,999 and shows the short form (12.5K) from 10,000 on.
+    # The counter writes the game's money format: $9,950 up to 9,999, the short form ($12.5K) from 10,000 on.
     return ui("CoinArea", rt(amin=(0, 1), pivot=(0, 1), pos=(24, -20), size=(320, 76)), [
         image("#2B2233E6", 38, raycast=False),
-        {"type": "CoinWidget", "m_currentMoney": {"ref": "CoinArea/Balance"}, "m_hapticsEnabled": True, "m_compactFrom": 10000},
+        {"type": "CoinWidget", "m_currentMoney": {"ref": "CoinArea/Balance"}, "m_hapticsEnabled": True, "m_showAsMoney": True},
     ], [
         ui("Coin", rt(amin=(0, 0.5), pivot=(0.5, 0.5), pos=(42, 0), size=(52, 52)), [image("#FFD23F", 26, raycast=False, outline="#C98A00", width=4)],
            [ui("Mark", rt(**STRETCH), [text("$", 30, "#8A5A00", bold=True)])]),
         ui("Balance", rt(amin=(0, 0.5), pivot=(0, 0.5), pos=(84, 0), size=(224, 64)),
-           [text("0", 42, "#FFD34E", bold=True, align="MiddleLeft")]),
+           [text("$0", 42, "#FFD34E", bold=True, align="MiddleLeft")]),
     ])
 
 def switch(name, pos, on_click_target, method):
