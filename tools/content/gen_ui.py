@@ -141,15 +141,15 @@ def upgrade_button_group():
               [upgrade_button(name, kind, ((i - 1) * 280, 0)) for i, (name, kind) in enumerate(row)])
 
 def coin_widget():
-    # The counter counts in plain digits up to 9,999 and shows the short form (12.5K) from 10,000 on.
+    # The counter writes the game's money format: $9,950 up to 9,999, the short form ($12.5K) from 10,000 on.
     return ui("CoinArea", rt(amin=(0, 1), pivot=(0, 1), pos=(24, -20), size=(320, 76)), [
         image("#2B2233E6", 38, raycast=False),
-        {"type": "CoinWidget", "m_currentMoney": {"ref": "CoinArea/Balance"}, "m_hapticsEnabled": True, "m_compactFrom": 10000},
+        {"type": "CoinWidget", "m_currentMoney": {"ref": "CoinArea/Balance"}, "m_hapticsEnabled": True, "m_showAsMoney": True},
     ], [
         ui("Coin", rt(amin=(0, 0.5), pivot=(0.5, 0.5), pos=(42, 0), size=(52, 52)), [image("#FFD23F", 26, raycast=False, outline="#C98A00", width=4)],
            [ui("Mark", rt(**STRETCH), [text("$", 30, "#8A5A00", bold=True)])]),
         ui("Balance", rt(amin=(0, 0.5), pivot=(0, 0.5), pos=(84, 0), size=(224, 64)),
-           [text("0", 42, "#FFD34E", bold=True, align="MiddleLeft")]),
+           [text("$0", 42, "#FFD34E", bold=True, align="MiddleLeft")]),
     ])
 
 def switch(name, pos, on_click_target, method):
@@ -215,23 +215,30 @@ screen("LevelSelectScreen", "LevelSelectScreen", [
     ui("Title", rt(amin=(0.5, 1), pivot=(0.5, 1), pos=(0, -30), size=(600, 80)), [text("Choose a level on the map", 40, "#3A2E39", bold=True)])])
 
 # --- pop-ups ------------------------------------------------------------------------------
-def row(name, y, label, switch_obj):
-    return ui(name, rt(pos=(0, y), size=(440, 70)), [], [
+ROW_HEIGHT, ROW_SPACING = 70, 15
+def row(name, top, label, switch_obj):
+    # Hung from the panel's top, so the panel can lose its last row and keep the others in place.
+    return ui(name, rt(amin=(0.5, 1), pivot=(0.5, 1), pos=(0, -top), size=(440, ROW_HEIGHT)), [], [
         ui("Label", rt(amin=(0, 0.5), pivot=(0, 0.5), pos=(10, 0), size=(260, 60)), [text(label, 34, "#3A2E39", bold=True, align="MiddleLeft")]),
         switch_obj])
 
+SETTINGS_ROWS_TOP = 118
+SETTINGS_HEIGHT = SETTINGS_ROWS_TOP + 3 * ROW_HEIGHT + 2 * ROW_SPACING + 50
 settings = ui("PopUpSettings", rt(**STRETCH), [
     image("#1E1B2E99", 0),
     {"type": "CanvasGroup"},
     {"type": "Animator", "m_controller": {"asset": "Animations/UI/PopupController"}},
     {"type": "UIAnimator", "m_animStates": anim_states("Idle", "Intro", "Outro")},
-    {"type": "PopUpSettings", "m_soundToggle": {"ref": "Panel/SoundRow/SoundSwitch"}, "m_hapticToggleGroup": {"ref": "Panel/HapticRow"},
+    {"type": "PopUpSettings", "m_soundToggle": {"ref": "Panel/SoundRow/SoundSwitch"}, "m_musicToggle": {"ref": "Panel/MusicRow/MusicSwitch"},
+     "m_hapticToggleGroup": {"ref": "Panel/HapticRow"}, "m_panel": {"ref": "Panel"}, "m_rowSpacing": ROW_SPACING,
      "m_hapticToggle": {"ref": "Panel/HapticRow/HapticSwitch"}, "m_feedbackButton": {"ref": "Panel/Feedback"}, "m_privacyPolicyButton": {"ref": "Panel/Privacy"}},
 ], [
-    ui("Panel", rt(size=(540, 330)), [image("#FFF6E6", 32, outline="#2E86DE", width=5)], [
+    # Three rows under the title; vibration comes last, as the pop-up drops it (and closes up) where it is not offered.
+    ui("Panel", rt(size=(540, SETTINGS_HEIGHT)), [image("#FFF6E6", 32, outline="#2E86DE", width=5)], [
         ui("Title", rt(amin=(0.5, 1), pivot=(0.5, 1), pos=(0, -28), size=(480, 70)), [text("Settings", 50, "#3A2E39", bold=True)]),
-        row("SoundRow", 10, "Sound", switch("SoundSwitch", (150, 0), ".", "OnSoundTogglePressed")),
-        row("HapticRow", -80, "Vibration", switch("HapticSwitch", (150, 0), ".", "OnHapticTogglePressed")),
+        row("MusicRow", SETTINGS_ROWS_TOP, "Music", switch("MusicSwitch", (150, 0), ".", "OnMusicTogglePressed")),
+        row("SoundRow", SETTINGS_ROWS_TOP + ROW_HEIGHT + ROW_SPACING, "Sound", switch("SoundSwitch", (150, 0), ".", "OnSoundTogglePressed")),
+        row("HapticRow", SETTINGS_ROWS_TOP + 2 * (ROW_HEIGHT + ROW_SPACING), "Vibration", switch("HapticSwitch", (150, 0), ".", "OnHapticTogglePressed")),
         button("Feedback", rt(amin=(0.5, 0), pivot=(0.5, 0), pos=(-110, 40), size=(200, 64)), "#1982C4", "Feedback", 28, call(".", "PopUpSettings", "OnEmailPressed")),
         button("Privacy", rt(amin=(0.5, 0), pivot=(0.5, 0), pos=(110, 40), size=(200, 64)), "#6A4C93", "Privacy", 28, call(".", "PopUpSettings", "OnPrivacyPolicyPressed")),
         button("Close", rt(amin=(1, 1), pivot=(0.5, 0.5), pos=(-14, -14), size=(64, 64)), "#E76F51", "X", 34, call(".", "PopUpSettings", "OnClosePressed")),

@@ -51,11 +51,12 @@ public sealed class CoinWidget : BaseBehaviour
     private HapticsManager.HapticType m_hapticType;
 
     /// <summary>
-    /// From this size on the number is shown in compact form (12.5K) instead of plain digits; 0 keeps
-    /// plain digits always. The plain text stays available as <see cref="MoneyText"/>.
+    /// Shows the number as money, in the game's one money format (<see cref="MoneyFormat.Display(long)"/>:
+    /// $9,950, $12.5K) between the prefix and the suffix; off, plain digits. The plain text stays
+    /// available as <see cref="MoneyText"/> either way.
     /// </summary>
     [SerializeField]
-    private long m_compactFrom;
+    private bool m_showAsMoney;
 
     private float m_hapticTimer;
     private long m_value;
@@ -164,8 +165,8 @@ public sealed class CoinWidget : BaseBehaviour
             return;
         }
 
-        m_text.Value = m_compactFrom > 0 && Math.Abs(m_followValue) >= m_compactFrom
-            ? m_currencyPrefix + MoneyFormat.Compact(m_followValue) + m_currencySuffix
+        m_text.Value = m_showAsMoney
+            ? m_currencyPrefix + MoneyFormat.Display(m_followValue) + m_currencySuffix
             : m_moneyText;
     }
 

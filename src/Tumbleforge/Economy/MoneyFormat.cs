@@ -1,24 +1,56 @@
 using System.Globalization;
 
 /// <summary>
-/// Money in the short form players know from idle games: three significant digits and a unit
-/// (950, 12.5K, 1.25M, 125B). Digits are cut, never rounded up, so the short form never promises
-/// more than the balance holds.
+/// How the game writes money. <see cref="Display(long)"/> is what a player reads wherever money is
+/// shown (counter, price tags, upgrade buttons, pop-ups): the currency sign, the digits grouped below
+/// <see cref="SHORT_FROM"/> ($950, $9,950), the short form from there on ($12.5K, $3.4M).
+/// <see cref="Compact(long)"/> is the short form alone, as players know it from idle games: three
+/// significant digits and a unit (950, 12.5K, 1.25M, 125B). Digits are cut, never rounded up, so the
+/// short form never promises more than the balance holds.
 /// </summary>
 public static class MoneyFormat
 {
+    public const string CURRENCY_SIGN = "$";
+
+    /// <summary>The first amount written in the short form; below it four digits still read at a glance.</summary>
+    public const long SHORT_FROM = 10_000;
+
     private static readonly string[] s_units = ["", "K", "M", "B", "T", "Qa", "Qi"];
+
+    /// <summary>Money as the player reads it, in the current culture's separators.</summary>
+    public static string Display(long amount) => Display(amount, CultureInfo.CurrentCulture);
+
+    public static string Display(long amount, IFormatProvider provider)
+    {
+        var magnitude = Magnitude(amount);
+        var number = magnitude < SHORT_FROM ? magnitude.ToString("#,##0", provider) : CompactMagnitude(magnitude, provider);
+        return Sign(amount, provider) + CURRENCY_SIGN + number;
+    }
+
+    /// <summary>A money amount held as a float (an upgrade's value), to the nearest whole, halves to even.</summary>
+    public static string Display(float amount) => Display(WholeAmount(amount));
+
+    public static string Display(float amount, IFormatProvider provider) => Display(WholeAmount(amount), provider);
 
     public static string Compact(long amount) => Compact(amount, CultureInfo.CurrentCulture);
 
-    public static string Compact(long amount, IFormatProvider provider)
+    public static string Compact(long amount, IFormatProvider provider) =>
+        Sign(amount, provider) + CompactMagnitude(Magnitude(amount), provider);
+
+    // The float-to-integer conversion saturates and takes NaN to 0.
+    private static long WholeAmount(float amount) => (long)MathF.Round(amount, MidpointRounding.ToEven);
+
+    // Unsigned, so that the most negative balance has a magnitude too.
+    private static ulong Magnitude(long amount) => amount < 0 ? (ulong)(-(amount + 1)) + 1 : (ulong)amount;
+
+    private static string Sign(long amount, IFormatProvider provider) =>
+        amount < 0 ? NumberFormatInfo.GetInstance(provider).NegativeSign : string.Empty;
+
+    private static string CompactMagnitude(ulong magnitude, IFormatProvider provider)
     {
-        // Unsigned, so that the most negative balance has a magnitude too.
-        var magnitude = amount < 0 ? (ulong)(-(amount + 1)) + 1 : (ulong)amount;
-        var sign = amount < 0 ? NumberFormatInfo.GetInstance(provider).NegativeSign : string.Empty;
         if (magnitude < 1000)
         {
-            return sign + magnitude.ToString(provider);
+            return magnitude.ToString(provider);
         }
 
         var unitIndex = 0;
@@ -32,8 +64,7 @@ public static class MoneyFormat
         var whole = magnitude / unit;
         int decimals = whole >= 100 ? 0 : whole >= 10 ? 1 : 2;
         var scaled = magnitude / (unit / Pow10(decimals));
-        var number = FormatScaled(scaled, decimals, NumberFormatInfo.GetInstance(provider).NumberDecimalSeparator, provider);
-        return sign + number + s_units[unitIndex];
+        return FormatScaled(scaled, decimals, NumberFormatInfo.GetInstance(provider).NumberDecimalSeparator, provider) + s_units[unitIndex];
     }
 
     private static ulong Pow10(int exponent) => exponent switch

@@ -47,6 +47,12 @@ public sealed class OfflineEarningsPopUp : PopUpBase
     /// <summary>The money this pop-up pays.</summary>
     public int Amount => m_amount;
 
+    /// <summary>
+    /// The amount in the pop-up's own symbol and number format ($1,350, $25,000). The pop-up shows it
+    /// in the game's one money format instead, as every other money text does.
+    /// </summary>
+    public string AmountText => m_symbol + m_amount.ToString(m_earnedAmountFormat, CultureInfo.CurrentCulture);
+
     /// <summary>The seconds away it was configured with.</summary>
     public int TimeAway => m_timeAway;
 
@@ -82,7 +88,7 @@ public sealed class OfflineEarningsPopUp : PopUpBase
         m_amount = ComputeAmount(time, earningsPerMinute);
         if (m_amountUI is not null)
         {
-            m_amountUI.Value = m_symbol + m_amount.ToString(m_earnedAmountFormat, CultureInfo.CurrentCulture);
+            m_amountUI.Value = MoneyFormat.Display(m_amount);
         }
 
         SetShowing(true);

@@ -196,12 +196,12 @@ public sealed class UpgradeButton : Behaviour
             m_textsLevel = level;
             if (m_costText is not null)
             {
-                m_costText.Value = model.GetCostFormatted(m_upgradeType, level, 1f);
+                m_costText.Value = MoneyFormat.Display(m_upgradeCost);
             }
 
             if (m_valueText is not null)
             {
-                m_valueText.Value = model.GetValueFormatted(m_upgradeType, level);
+                m_valueText.Value = model.GetValueDisplayed(m_upgradeType, level);
             }
 
             if (m_levelText is not null)

@@ -21,6 +21,14 @@ public sealed class UpgradeData : ConfigAsset
     [SerializeField]
     private string m_valueNumberFormat;
 
+    /// <summary>
+    /// For a value that is money: the composite format of the shown value, its argument the value in
+    /// the game's money format ("{0} a marble" shows $10 a marble, $12.5K a marble). Empty for a
+    /// value that is not money, which is shown in the value's own formats.
+    /// </summary>
+    [SerializeField]
+    private string m_valueMoneyFormat = string.Empty;
+
     [SerializeField]
     private string m_name;
 
@@ -62,6 +70,8 @@ public sealed class UpgradeData : ConfigAsset
     public string ValueFormat => m_valueFormat;
 
     public string ValueNumberFormat => m_valueNumberFormat;
+
+    public string ValueMoneyFormat => m_valueMoneyFormat;
 
     public string DisplayName => m_name;
 
@@ -158,6 +168,12 @@ public sealed class UpgradeData : ConfigAsset
     /// <summary>The value written with the value's number format, put into the value's composite format.</summary>
     public string FormatValue(float value) =>
         string.Format(CultureInfo.CurrentCulture, m_valueFormat, value.ToString(m_valueNumberFormat, CultureInfo.CurrentCulture));
+
+    /// <summary>The value as a player reads it: as money when the upgrade's value is money, otherwise as <see cref="FormatValue"/> writes it.</summary>
+    public string DisplayValue(float value) =>
+        m_valueMoneyFormat.Length == 0
+            ? FormatValue(value)
+            : string.Format(CultureInfo.CurrentCulture, m_valueMoneyFormat, MoneyFormat.Display(value));
 
     private static float Squared(int n) => (float)n * n;
 

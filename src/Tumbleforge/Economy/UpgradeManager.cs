@@ -215,6 +215,14 @@ public sealed class UpgradeManager : MonoSingleton<UpgradeManager>
         return data.FormatValue(data.GetValue(LevelOrCurrent(index, level), capped: false));
     }
 
+    /// <summary>The same plain value as <see cref="GetValueFormatted"/>, as a player reads it on the upgrade's button.</summary>
+    public string GetValueDisplayed(string upgradeName, int level = -1)
+    {
+        var index = IndexOf(upgradeName);
+        var data = m_upgradeData[index];
+        return data.DisplayValue(data.GetValue(LevelOrCurrent(index, level), capped: false));
+    }
+
     public bool IsAtLevelCap(string upgradeName)
     {
         var index = IndexOf(upgradeName);

@@ -50,8 +50,8 @@ public sealed class CoinWidgetTests : IDisposable
         var steps = CountTo(to);
 
         Assert.Equal(expected, string.Join(",", steps));
-        Assert.Equal(to.ToString(CultureInfo.InvariantCulture), Shown);
-        Assert.Equal(Shown, Coins.MoneyText);
+        Assert.Equal(MoneyFormat.Display(to), Shown);
+        Assert.Equal(to.ToString(CultureInfo.InvariantCulture), Coins.MoneyText);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class CoinWidgetTests : IDisposable
         _game.Bank.OverrideMoney(2000, null);
 
         Assert.Equal(1000, Coins.FollowValue);
-        Assert.Equal("1000", Shown);
+        Assert.Equal("$1,000", Shown);
 
         // The same balance announced again is no new change: the count goes on from the old target.
         var steps = CountTo(2000);
@@ -108,19 +108,5 @@ public sealed class CoinWidgetTests : IDisposable
 
         CountTo(4000);
         Assert.Equal(Orvel.Audio.AudioSoundList.CoinWidgetTallyDown.audioClip, tally.Clip);
-    }
-
-    [Theory]
-    [InlineData(9999, "9999")]
-    [InlineData(10000, "10K")]
-    [InlineData(12500, "12.5K")]
-    [InlineData(99960, "99.9K")]
-    [InlineData(1234567, "1.23M")]
-    public void From_ten_thousand_on_the_counter_shows_the_short_form_and_keeps_the_plain_digits(long balance, string expected)
-    {
-        CountTo(balance);
-
-        Assert.Equal(expected, Shown);
-        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), Coins.MoneyText);
     }
 }

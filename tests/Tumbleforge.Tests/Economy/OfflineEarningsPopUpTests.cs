@@ -51,7 +51,8 @@ public sealed class OfflineEarningsPopUpTests : IDisposable
         popUp.Configure(seconds, perMinute);
 
         Assert.Equal(expected, popUp.Amount);
-        Assert.Equal("$" + expected.ToString("#,##0"), popUp.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Amount").Value);
+        Assert.Equal("$" + expected.ToString("#,##0"), popUp.AmountText);
+        Assert.Equal(MoneyFormat.Display(expected), popUp.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Amount").Value);
     }
 
     [Theory]

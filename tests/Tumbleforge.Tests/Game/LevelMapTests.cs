@@ -82,7 +82,7 @@ public sealed class LevelMapTests : IDisposable
         var notBought = manager.Levels[2].GetComponentInChildren<LevelButton>(includeInactive: true)!;
         Assert.False(bought.BuyUI!.ActiveSelf);
         Assert.True(notBought.BuyUI!.ActiveSelf);
-        Assert.Equal("300", notBought.CostText);
+        Assert.Equal("$300", notBought.CostText);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tumbleforge.Platform.Input;
 using Tumbleforge.Platform.Mathematics;
@@ -66,7 +65,7 @@ public sealed class LevelButton : Behaviour
     {
         if (m_costText)
         {
-            m_costText!.Text = cost.ToString(CultureInfo.InvariantCulture);
+            m_costText!.Text = MoneyFormat.Display(cost);
         }
 
         ShowAffordability(MonoSingleton<BaseBank>.Instance?.Money(null) ?? 0);

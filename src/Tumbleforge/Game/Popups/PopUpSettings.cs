@@ -1,10 +1,14 @@
 using ZDCore;
 using ZDCore.UI;
 using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.UI;
 
 namespace ZDUserInterface;
 
-/// <summary>The settings pop-up: sound and vibration switches that slide and are remembered.</summary>
+/// <summary>
+/// The settings pop-up: music, sound and vibration switches that slide and are remembered. Music and
+/// sound are apart, so a player can keep the effects and silence the loop, or the other way round.
+/// </summary>
 public sealed class PopUpSettings : PopUpBase
 {
     [Tumbleforge.Platform.Assets.RequiredContent]
@@ -16,6 +20,10 @@ public sealed class PopUpSettings : PopUpBase
 
     [SerializeField]
     private UIAnimator? m_soundToggle;
+
+    /// <summary>The music switch's animator; may be absent.</summary>
+    [SerializeField]
+    private UIAnimator? m_musicToggle;
 
     [SerializeField]
     private SceneObject? m_hapticToggleGroup;
@@ -29,8 +37,17 @@ public sealed class PopUpSettings : PopUpBase
     [SerializeField]
     private SceneObject? m_privacyPolicyButton;
 
+    /// <summary>The panel holding the rows; it loses the vibration row's height where vibration is not offered.</summary>
+    [SerializeField]
+    private RectTransform? m_panel;
+
+    /// <summary>The space between two rows, given up with the vibration row.</summary>
+    [SerializeField]
+    private float m_rowSpacing = 15f;
+
     protected override void Start()
     {
+        ConfigureMusic();
         ConfigureSound();
         ConfigureHaptics();
         m_feedbackButton?.SetActive(false);
@@ -38,15 +55,34 @@ public sealed class PopUpSettings : PopUpBase
         UiSounds.Play(UiSounds.Positive);
     }
 
+    private void ConfigureMusic() => m_musicToggle?.PlayAnimation(Orvel.Audio.MusicEnabled ? ANIM_ON : ANIM_OFF);
+
     private void ConfigureSound() => m_soundToggle?.PlayAnimation(Orvel.Audio.SFXEnabled ? ANIM_ON : ANIM_OFF);
 
     private void ConfigureHaptics()
     {
         m_hapticToggleGroup?.SetActive(Orvel.Haptics.GetSupported());
+        if (m_hapticToggleGroup is { ActiveSelf: false } hidden)
+        {
+            CloseUpAfter(hidden);
+        }
+
         if (m_hapticToggle is not null && m_hapticToggle.GameObject.ActiveInHierarchy)
         {
             m_hapticToggle.PlayAnimation(Orvel.Haptics.GetEnabled() ? ANIM_ON : ANIM_OFF);
         }
+    }
+
+    // The rows hang from the panel's top and vibration comes last, so a shorter panel leaves no gap.
+    private void CloseUpAfter(SceneObject hiddenRow)
+    {
+        if (m_panel is null || hiddenRow.GetComponent<RectTransform>() is not { } row)
+        {
+            return;
+        }
+
+        var size = m_panel.SizeDelta;
+        m_panel.SizeDelta = size with { Y = size.Y - row.SizeDelta.Y - m_rowSpacing };
     }
 
     public void OnSoundTogglePressed()
@@ -54,6 +90,14 @@ public sealed class PopUpSettings : PopUpBase
         var enabled = !Orvel.Audio.SFXEnabled;
         Orvel.Audio.SFXEnabled = enabled;
         m_soundToggle?.PlayAnimation(enabled ? ANIM_SLIDEON : ANIM_SLIDEOFF);
+        UiSounds.Play(enabled ? UiSounds.Positive : UiSounds.Negative);
+    }
+
+    public void OnMusicTogglePressed()
+    {
+        var enabled = !Orvel.Audio.MusicEnabled;
+        Orvel.Audio.MusicEnabled = enabled;
+        m_musicToggle?.PlayAnimation(enabled ? ANIM_SLIDEON : ANIM_SLIDEOFF);
         UiSounds.Play(enabled ? UiSounds.Positive : UiSounds.Negative);
     }
 
