@@ -175,7 +175,10 @@ def hand():
     return o
 
 def worker_drag_hint():
-    return ui("WorkerDragHint", rt(**STRETCH), [{"type": "Tumbleforge.Gameplay.WorkerDragHint", "m_hand": {"ref": "WorkerDragHint/Hand"}}], [hand()])
+    trail = ui("Trail", rt(**STRETCH), [], [ui(f"Dot{i}", rt(size=(14, 14)), [image("#FFFFFFCC", 7, raycast=False, outline=HINT_INK + "99", width=2)])
+                                            for i in range(7)], active=False)
+    return ui("WorkerDragHint", rt(**STRETCH), [{"type": "Tumbleforge.Gameplay.WorkerDragHint", "m_hand": {"ref": "WorkerDragHint/Hand"},
+                                                 "m_trail": {"ref": "WorkerDragHint/Trail"}}], [trail, hand()])
 
 def map_buy_hint():
     return ui("MapBuyHint", rt(**STRETCH), [{"type": "Tumbleforge.Gameplay.MapBuyHint", "m_hand": {"ref": "MapBuyHint/Hand"}}], [hand()])

@@ -19,6 +19,10 @@ public sealed class WorkerDragHint : Behaviour
     [SerializeField]
     private SceneObject? m_hand;
 
+    /// <summary>Dots (its children) laid out along the way from the worker to the pin, shown behind the hand.</summary>
+    [SerializeField]
+    private SceneObject? m_trail;
+
     /// <summary>Seconds of one press, drag and release.</summary>
     [SerializeField]
     private float m_cycleSeconds = 2.4f;
@@ -43,6 +47,7 @@ public sealed class WorkerDragHint : Behaviour
     private float m_phase;
     private RectTransform? m_rect;
     private HintHand m_pointer = new(null);
+    private readonly List<RectTransform> m_dots = new();
 
     public WorkerDragHint()
     {
@@ -71,6 +76,18 @@ public sealed class WorkerDragHint : Behaviour
     {
         m_rect = GetComponent<RectTransform>();
         m_pointer = new HintHand(m_hand);
+        if (m_trail is not null)
+        {
+            foreach (var dot in m_trail.Transform.Children)
+            {
+                if (dot.GameObject.GetComponent<RectTransform>() is { } rect)
+                {
+                    m_dots.Add(rect);
+                }
+            }
+
+            m_trail.SetActive(false);
+        }
     }
 
     protected override void OnEnable()
@@ -172,6 +189,7 @@ public sealed class WorkerDragHint : Behaviour
         m_phase = 0f;
         m_loop = Tween.Value(0f, 1f, m_cycleSeconds, m_setPhase).SetEase(Ease.Linear).SetLoops(-1).SetTarget(this);
         m_pointer.Show(true);
+        m_trail?.SetActive(true);
         Place();
     }
 
@@ -194,6 +212,7 @@ public sealed class WorkerDragHint : Behaviour
         m_worker = null;
         m_pin = null;
         m_pointer.Show(false);
+        m_trail?.SetActive(false);
     }
 
     // The hand is placed after the camera has moved this frame, so it stays on the worker and pin.
@@ -249,5 +268,14 @@ public sealed class WorkerDragHint : Behaviour
         }
 
         m_pointer.Pose(Vector2.Lerp(from, to, along), press, alpha, grow);
+        for (var i = 0; i < m_dots.Count; i++)
+        {
+            var at = (i + 1f) / (m_dots.Count + 1f);
+            var dot = m_dots[i];
+            dot.AnchoredPosition = Vector2.Lerp(from, to, at);
+            // The dots the hand has passed stay until it fades; the rest wait hidden.
+            var size = at <= along ? 1f : 0f;
+            dot.Transform.LocalScale = new Vector3(size, size, 1f);
+        }
     }
 }
