@@ -85,7 +85,8 @@ public sealed class RefusedPriceFeedback : Behaviour
 
     /// <summary>The message's text as it shows now, or empty.</summary>
     public string MessageText => Message is { } message
-        ? message.GetComponent<Text>()?.Value ?? message.GetComponent<TextMesh>()?.Text ?? string.Empty
+        ? message.GetComponentInChildren<Text>(includeInactive: true)?.Value
+            ?? message.GetComponentInChildren<TextMesh>(includeInactive: true)?.Text ?? string.Empty
         : string.Empty;
 
     protected override void Awake()
@@ -193,11 +194,12 @@ public sealed class RefusedPriceFeedback : Behaviour
 
     private static void SetMessageText(SceneObject message, string value)
     {
-        if (message.GetComponent<Text>() is { } text)
+        // The line may sit on the message itself or on a label inside its backing.
+        if (message.GetComponentInChildren<Text>(includeInactive: true) is { } text)
         {
             text.Value = value;
         }
-        else if (message.GetComponent<TextMesh>() is { } mesh)
+        else if (message.GetComponentInChildren<TextMesh>(includeInactive: true) is { } mesh)
         {
             mesh.Text = value;
         }
