@@ -109,6 +109,22 @@ public sealed class FirstTimeHintTests
     }
 
     [Fact]
+    public void A_worker_pressed_while_the_camera_still_flies_in_counts_as_the_gesture_made()
+    {
+        using var game = new EconomyGame();
+        game.WaitForMap();
+        var level = Level(0);
+        level.OnSelected();
+        game.Host.RunFor(0.4f);
+        Pointer.Press(game.Host, TouchPoint(level.GetComponentsInChildren<DragDrop>()[0]));
+        Pointer.Release(game.Host);
+        game.Host.RunFor(1.2f);
+
+        Assert.False(DragHint.IsShowing);
+        Assert.True(FirstTimeHints.IsDone(FirstTimeHints.WORKER_DRAG_DONE));
+    }
+
+    [Fact]
     public void A_level_whose_workers_all_stand_on_pins_shows_no_hand()
     {
         using var game = new EconomyGame();

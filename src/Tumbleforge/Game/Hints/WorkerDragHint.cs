@@ -109,6 +109,19 @@ public sealed class WorkerDragHint : Behaviour
         Stop();
         var manager = LevelManager.Exist ? LevelManager.Instance : null;
         m_level = manager?.LevelAt(manager.Resolve(index));
+        if (m_level is null || FirstTimeHints.IsDone(FirstTimeHints.WORKER_DRAG_DONE))
+        {
+            m_level = null;
+            return;
+        }
+
+        // A worker pressed while the camera still flies in counts as the gesture made.
+        foreach (var worker in m_level.GetComponentsInChildren<DragDrop>())
+        {
+            worker.RemovedFromPinEvent.AddListener(m_workerPressed);
+            m_hooked.Add(worker);
+        }
+
         // The hand waits for the camera to arrive, so it does not swim across a moving view.
         m_waitLeft = GenericConfig<ConfigParams>.Instance?.CameraParam.ZoomInDuration ?? 0f;
     }
@@ -135,6 +148,7 @@ public sealed class WorkerDragHint : Behaviour
 
         if (!m_level || FirstTimeHints.IsDone(FirstTimeHints.WORKER_DRAG_DONE))
         {
+            Stop();
             m_level = null;
             return;
         }
@@ -148,11 +162,10 @@ public sealed class WorkerDragHint : Behaviour
 
     private void Begin(LevelRoot level)
     {
-        var workers = level.GetComponentsInChildren<DragDrop>();
         var pins = level.GetComponentsInChildren<Pin>();
-        foreach (var worker in workers)
+        foreach (var worker in m_hooked)
         {
-            if (worker.IsPinned)
+            if (!worker || worker.IsPinned)
             {
                 continue;
             }
@@ -176,14 +189,9 @@ public sealed class WorkerDragHint : Behaviour
         if (m_worker is null)
         {
             // Nothing waits on the shelf: this level has no gesture to show.
+            Stop();
             m_level = null;
             return;
-        }
-
-        foreach (var worker in workers)
-        {
-            worker.RemovedFromPinEvent.AddListener(m_workerPressed);
-            m_hooked.Add(worker);
         }
 
         m_phase = 0f;
