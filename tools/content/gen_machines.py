@@ -215,7 +215,7 @@ for i in range(6):
         {"type": "Tumbleforge.Gameplay.LevelButton", "m_lvlRoot": ref("."), "m_buyUI": ref("Button/BuyUI"), "m_costText": ref("Button/BuyUI/Price")},
         # A tap the player cannot pay for shakes the price and says how much is missing.
         {"type": "Tumbleforge.Gameplay.RefusedPriceFeedback", "m_priceTag": ref("Button/BuyUI/Price"), "m_message": ref("Button/BuyUI/NeedMore"),
-         "m_shakeStrength": [0.25, 0, 0], "m_messageRise": 0.5},
+         "m_flashBackground": True, "m_shakeStrength": [0.25, 0, 0], "m_messageRise": 0.5},
         box_collider([BW, BH, 0.1])],
         children=[
             obj("Veil", scale=[BW, BH, 0.05], comps=[mr("Box", "#1E1B2E99", lit=False)]),

@@ -46,7 +46,7 @@ public sealed class RefusedTapTests : IDisposable
         var feedback = FeedbackOf(level);
         var tag = feedback.PriceTag!;
         var rest = tag.Transform.LocalPosition;
-        var restColor = tag.GetComponent<TextMesh>()!.Color;
+        var restBacking = tag.GetComponent<TextMesh>()!.BackgroundColor;
         _game.Host.RunFor(1f); // the camera settles on the map
 
         for (var i = 0; i < taps; i++)
@@ -62,11 +62,12 @@ public sealed class RefusedTapTests : IDisposable
         Assert.True(feedback.IsShowing);
         Assert.Equal("Need $" + (level.Cost - 40) + " more", feedback.MessageText);
         Assert.NotEqual(rest, tag.Transform.LocalPosition); // shaking
+        Assert.NotEqual(restBacking, tag.GetComponent<TextMesh>()!.BackgroundColor); // flashing
 
         _game.Host.RunFor(2f);
         Assert.False(feedback.IsShowing);
         Assert.Equal(rest, tag.Transform.LocalPosition);
-        Assert.Equal(restColor, tag.GetComponent<TextMesh>()!.Color);
+        Assert.Equal(restBacking, tag.GetComponent<TextMesh>()!.BackgroundColor);
     }
 
     [Theory]

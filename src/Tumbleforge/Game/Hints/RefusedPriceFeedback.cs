@@ -26,6 +26,10 @@ public sealed class RefusedPriceFeedback : Behaviour
     [SerializeField]
     private Color m_flashColor = new(0.9f, 0.16f, 0.14f);
 
+    /// <summary>Flash the backing of a world price tag rather than its text (the text's colour says whether it is in reach).</summary>
+    [SerializeField]
+    private bool m_flashBackground;
+
     /// <summary>How far the tag swings each way, in its parent's units (pixels on a canvas).</summary>
     [SerializeField]
     private Vector3 m_shakeStrength = new(12f, 0f, 0f);
@@ -137,7 +141,7 @@ public sealed class RefusedPriceFeedback : Behaviour
         if (PriceTag is { } tag)
         {
             m_tagAtRest = tag.Transform.LocalPosition;
-            m_tint = tag.GetComponent<ITintable>();
+            m_tint = m_flashBackground && tag.GetComponent<TextMesh>() is { } mesh ? new BackingTint(mesh) : tag.GetComponent<ITintable>();
             m_tintAtRest = m_tint?.Color ?? Color.White;
         }
 
@@ -202,6 +206,15 @@ public sealed class RefusedPriceFeedback : Behaviour
         else if (message.GetComponentInChildren<TextMesh>(includeInactive: true) is { } mesh)
         {
             mesh.Text = value;
+        }
+    }
+
+    private sealed class BackingTint(TextMesh mesh) : ITintable
+    {
+        public Color Color
+        {
+            get => mesh.BackgroundColor;
+            set => mesh.BackgroundColor = value;
         }
     }
 }
