@@ -231,12 +231,16 @@ for i in range(6):
         children.append(obj("Machines", children=machines + [drain(i)]))
     children.append(obj("Button", pos=[0, 0, 0.7], comps=[
         {"type": "Tumbleforge.Gameplay.LevelButton", "m_lvlRoot": ref("."), "m_buyUI": ref("Button/BuyUI"), "m_costText": ref("Button/BuyUI/Price")},
+        # A tap the player cannot pay for shakes the price and says how much is missing.
+        {"type": "Tumbleforge.Gameplay.RefusedPriceFeedback", "m_priceTag": ref("Button/BuyUI/Price"), "m_message": ref("Button/BuyUI/NeedMore"),
+         "m_flashBackground": True, "m_shakeStrength": [0.25, 0, 0], "m_messageRise": 0.5},
         box_collider([BW, BH, 0.1])],
         children=[
             obj("Veil", scale=[BW, BH, 0.05], comps=[mr("Box", "#1E1B2E99", lit=False)]),
             obj("BuyUI", children=[
                 obj("Prompt", pos=[0, 1.1, 0.1], comps=[{"type": "TextMesh", "m_text": "BUY", "m_worldHeight": 0.8, "m_color": "#FFF4D6FF"}]),
-                obj("Price", pos=[0, -0.2, 0.1], comps=[{"type": "TextMesh", "m_text": "0", "m_worldHeight": 1.2, "m_color": "#FFD34EFF", "m_backgroundColor": "#2B2233E6"}])])]))
+                obj("Price", pos=[0, -0.2, 0.1], comps=[{"type": "TextMesh", "m_text": "0", "m_worldHeight": 1.2, "m_color": "#FFD34EFF", "m_backgroundColor": "#2B2233E6"}]),
+                obj("NeedMore", pos=[0, -1.6, 0.12], active=False, comps=[{"type": "TextMesh", "m_text": "Need $0 more", "m_worldHeight": 0.6, "m_color": "#FFFFFFFF", "m_backgroundColor": "#C0392BF2"}])])]))
     level = obj(base, comps=root_comps, children=children)
     json.dump(level, open(f"{root}/Prefabs/Levels/{base}.json", "w"), indent=2)
 

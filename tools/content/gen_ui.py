@@ -122,6 +122,9 @@ def upgrade_button(name, upgrade_type, pos):
          "m_costText": {"ref": f"{me}/CostPill/Cost"}, "m_nameText": {"ref": f"{me}/Name"},
          "m_levelText": {"ref": f"{me}/Level"}, "m_valueText": {"ref": f"{me}/Value"},
          "m_FTUEUpgradeArrow": {"ref": f"{me}/Arrow"}},
+        # A tap while the button is greyed out shakes the price and says how much is missing.
+        {"type": "Tumbleforge.Gameplay.RefusedPriceFeedback", "m_priceTag": {"ref": f"{me}/CostPill"}, "m_message": {"ref": f"{me}/NeedMore"},
+         "m_shakeStrength": [10, 0, 0], "m_messageRise": 28},
     ], [
         ui("Name", rt(amin=(0, 1), pivot=(0, 1), pos=(14, -6), size=(232, 32)), [text(upgrade_type, 23, "#FFFFFF", bold=True, align="MiddleLeft")]),
         ui("Value", rt(amin=(0, 1), pivot=(0, 1), pos=(14, -37), size=(160, 24)), [text("", 18, "#FFFFFFE6", align="MiddleLeft")]),
@@ -133,6 +136,8 @@ def upgrade_button(name, upgrade_type, pos):
         ui("Arrow", rt(amin=(0.5, 1), pivot=(0.5, 0), pos=(0, 2), size=(48, 44)),
            [text("\u2193", 44, "#FFD23F", bold=True, outline="#8A5A00"),
             {"type": "Animator", "m_controller": {"asset": "Animations/UI/HintArrowController"}}], active=False),
+        ui("NeedMore", rt(amin=(0.5, 1), pivot=(0.5, 0), pos=(0, 8), size=(236, 38)), [image("#C0392BF2", 19, raycast=False)],
+           [ui("Label", rt(**STRETCH), [text("Need $0 more", 22, "#FFFFFF", bold=True)])], active=False),
     ])
 
 def upgrade_button_group():
@@ -151,6 +156,32 @@ def coin_widget():
         ui("Balance", rt(amin=(0, 0.5), pivot=(0, 0.5), pos=(84, 0), size=(224, 64)),
            [text("$0", 42, "#FFD34E", bold=True, align="MiddleLeft")]),
     ])
+
+# --- first-time hints --------------------------------------------------------------------
+HINT_INK = "#3A2E39"
+def hand():
+    # A white hand pointing up, its fingertip on the rect's pivot: what it touches sits right at the tip.
+    skin = lambda name, pos, size, radius: ui(name, rt(amin=(0.5, 1), pivot=(0.5, 1), pos=pos, size=size),
+                                              [image("#FFFFFF", radius, raycast=False, outline=HINT_INK, width=3)])
+    o = ui("Hand", rt(pivot=(0.5, 1), size=(84, 130)), [{"type": "CanvasGroup", "m_interactable": False, "m_blocksRaycasts": False}], [
+        ui("Touch", rt(amin=(0.5, 1), pivot=(0.5, 0.5), size=(64, 64)), [image("#FFFFFF66", 32, raycast=False, outline="#FFFFFFCC", width=4)]),
+        skin("Finger", (0, 0), (24, 66), 12),
+        skin("Knuckle1", (14, -40), (22, 38), 11),
+        skin("Knuckle2", (30, -46), (20, 34), 10),
+        skin("Thumb", (-22, -50), (22, 40), 11),
+        skin("Palm", (6, -58), (62, 66), 20),
+    ], active=False)
+    o["rotation"] = [0, 0, -18]
+    return o
+
+def worker_drag_hint():
+    trail = ui("Trail", rt(**STRETCH), [], [ui(f"Dot{i}", rt(size=(14, 14)), [image("#FFFFFFCC", 7, raycast=False, outline=HINT_INK + "99", width=2)])
+                                            for i in range(7)], active=False)
+    return ui("WorkerDragHint", rt(**STRETCH), [{"type": "Tumbleforge.Gameplay.WorkerDragHint", "m_hand": {"ref": "WorkerDragHint/Hand"},
+                                                 "m_trail": {"ref": "WorkerDragHint/Trail"}}], [trail, hand()])
+
+def map_buy_hint():
+    return ui("MapBuyHint", rt(**STRETCH), [{"type": "Tumbleforge.Gameplay.MapBuyHint", "m_hand": {"ref": "MapBuyHint/Hand"}}], [hand()])
 
 def switch(name, pos, on_click_target, method):
     return ui(name, rt(pos=pos, size=(124, 60)),
@@ -173,6 +204,8 @@ screen("GameScreen", "GameScreen", [
     ui("Hint", rt(amin=(0.5, 1), pivot=(0.5, 1), pos=(0, -36), size=(760, 40)),
        [text("Tap a level to buy it and fly in \u2022 Esc or pinch: back to the map", 21, "#3A2E39CC")]),
     upgrade_button_group(),
+    map_buy_hint(),
+    worker_drag_hint(),
 ])
 
 def result_screen(name, component, title, subtitle, button_label, method):

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tumbleforge.Platform.Diagnostics;
+using Tumbleforge.Platform.Input;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Timing;
 using Tumbleforge.Platform.UI;
@@ -14,7 +15,7 @@ using ZDCore.Utils;
 /// itself with a hint arrow when buying is advised; and shakes now and then, in a wave with the other
 /// buttons of its group, while it is affordable.
 /// </summary>
-public sealed class UpgradeButton : Behaviour
+public sealed class UpgradeButton : Behaviour, IPointerClickHandler
 {
     public const string ANIM_UPGRADEBUTTON_DEFAULT = "UpgradeButton-Default";
     public const string ANIM_UPGRADEBUTTON_DISABLED = "UpgradeButton-Disabled";
@@ -70,6 +71,7 @@ public sealed class UpgradeButton : Behaviour
     private Button? m_button;
     private bool m_started;
     private int m_index;
+    private int m_pressedFrame = -1;
 
     // Set while the shake or the press plays: both end on the right look, so a refresh that would
     // show the lit look anyway lets them finish instead of cutting them short.
@@ -139,6 +141,7 @@ public sealed class UpgradeButton : Behaviour
 
     public void OnPressed()
     {
+        m_pressedFrame = Time.FrameCount;
         CoinPurchase();
         StartCoroutine(CoroutineUtils.WaitFrames(1, PlayPressAnim));
     }
@@ -154,6 +157,11 @@ public sealed class UpgradeButton : Behaviour
         if (IsAtLevelCap() || Bank()?.Purchase(m_upgradeCost, m_currencyDescription, m_currencyID) != true)
         {
             SetInteractable(false);
+            if (!IsAtLevelCap())
+            {
+                RefuseTap();
+            }
+
             return;
         }
 
@@ -177,6 +185,25 @@ public sealed class UpgradeButton : Behaviour
             SetToDefaultState();
         }
     }
+
+    /// <summary>
+    /// A tap the greyed-out button does not take (it is not interactable while the player cannot pay)
+    /// still answers: the price shakes and says how much is missing. A tap the button took is left to it.
+    /// </summary>
+    public void OnPointerClick(PointerEventData pointer)
+    {
+        if (m_pressedFrame == Time.FrameCount || m_model is null || m_button is null || m_button.IsInteractable() || IsAtLevelCap())
+        {
+            return;
+        }
+
+        if (Balance(m_currencyID) < m_upgradeCost)
+        {
+            RefuseTap();
+        }
+    }
+
+    private void RefuseTap() => GetComponent<Tumbleforge.Gameplay.RefusedPriceFeedback>()?.Refuse(m_upgradeCost - Balance(m_currencyID));
 
     public void UpdateUI()
     {

@@ -136,7 +136,7 @@ public sealed class LevelCompletionTests
                 var screen = Assert.IsType<LevelCompleteScreen>(ScreenManager.Instance!.GetScreenStack().Peek());
                 game.RunFor(0.5f);
                 Assert.True(screen.RewardGroup!.ActiveInHierarchy);
-                Assert.Equal("+" + BonusOf(level), screen.BonusText);
+                Assert.Equal("+$" + BonusOf(level), screen.BonusText);
                 Assert.Equal("Income \u00D72 on this level", screen.IncomeText);
 
                 // Back on the map the tile carries its tag; the machine pays double from now on.

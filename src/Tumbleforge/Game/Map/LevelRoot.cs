@@ -139,6 +139,7 @@ public sealed class LevelRoot : Behaviour
             if (bank is null || !bank.CanAfford(m_cost, null))
             {
                 Log.Info("<color=blue> Can not afford level </color>");
+                RefuseTap(bank);
                 return;
             }
 
@@ -150,12 +151,22 @@ public sealed class LevelRoot : Behaviour
             }
 
             Purchase();
+            FirstTimeHints.MarkDone(FirstTimeHints.MAP_BUY_DONE);
         }
 
         GameplayEvents.SendShowLevel(m_levelIndex);
         if (LevelManager.Instance is { } manager)
         {
             manager.CurrentLevel = this;
+        }
+    }
+
+    // The price tag answers a tap the player cannot pay for, saying how much is missing.
+    private void RefuseTap(BaseBank? bank)
+    {
+        if (m_levelButton && m_levelButton!.GetComponent<RefusedPriceFeedback>() is { } feedback)
+        {
+            feedback.Refuse(m_cost - (bank?.Money(null) ?? 0));
         }
     }
 
