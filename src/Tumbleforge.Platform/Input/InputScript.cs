@@ -87,7 +87,7 @@ public sealed class InputScript
                     throw Bad("wheel needs one number of notches");
                 }
 
-                var notches = ParseNumber(arguments[0], "a number of notches", Bad);
+                var notches = ParseNumber(arguments[0], "of notches", Bad);
                 if (MathF.Abs(notches) > MaxWheelNotches)
                 {
                     throw Bad($"wheel turns at most {MaxWheelNotches} notches either way, not {arguments[0]}");
@@ -127,7 +127,7 @@ public sealed class InputScript
     {
         if (arguments.Length == 0)
         {
-            throw bad($"{device} needs down, up{(device == "pointer" ? ", move" : string.Empty)} and a position X Y");
+            throw bad(device == "pointer" ? "pointer needs down, move or up, then x and y" : "right needs down or up, then x and y");
         }
 
         var kind = (device, arguments[0]) switch
@@ -145,8 +145,8 @@ public sealed class InputScript
             throw bad($"{device} {arguments[0]} needs x and y");
         }
 
-        var x = ParseNumber(arguments[1], "a position X Y", bad);
-        var y = ParseNumber(arguments[2], "a position X Y", bad);
+        var x = ParseNumber(arguments[1], "for x and y", bad);
+        var y = ParseNumber(arguments[2], "for x and y", bad);
         if (MathF.Abs(x) > MaxCoordinate || MathF.Abs(y) > MaxCoordinate)
         {
             throw bad($"a position is at most {MaxCoordinate} pixels either way, not {arguments[1]} {arguments[2]}");
@@ -160,7 +160,7 @@ public sealed class InputScript
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
         {
-            throw bad($"expected {what}, not '{text}'");
+            throw bad($"needs a finite number {what}, not '{text}'");
         }
 
         return value;
