@@ -62,7 +62,12 @@ public sealed class QuitSignalTests
             seen.TrySetResult();
             return all.ToString();
         });
-        seen.Task.Wait();
+        if (!seen.Task.Wait(TimeSpan.FromMinutes(2)))
+        {
+            game.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game never wrote \"{text}\".");
+        }
+
         return reading;
     }
 
