@@ -21,6 +21,10 @@ internal sealed unsafe partial class DisplayCheck : IDisposable
     // GLFW loads the first of these it finds; so do we.
     private static readonly string[] s_glxLibraries = ["libGLX.so.0", "libGL.so.1"];
 
+    // A server that is starting over refuses connections for a moment; one that is not there does not come back.
+    private const int ConnectAttempts = 4;
+    private static readonly TimeSpan s_retryDelay = TimeSpan.FromMilliseconds(100);
+
     private nint _display;
 
     private DisplayCheck(nint display) => _display = display;
@@ -43,10 +47,18 @@ internal sealed unsafe partial class DisplayCheck : IDisposable
             return new DisplayCheck(0) { Problem = "DISPLAY is not set" };
         }
 
-        nint display;
+        nint display = 0;
         try
         {
-            display = XOpenDisplay(0);
+            for (var attempt = 1; display == 0 && attempt <= ConnectAttempts; attempt++)
+            {
+                if (attempt > 1)
+                {
+                    Thread.Sleep(s_retryDelay);
+                }
+
+                display = XOpenDisplay(0);
+            }
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
         {
