@@ -21,6 +21,8 @@ public sealed class RefusedInputTests
         { ["--headless", "--input-script", "{missing}"], "--input-script" },
         { ["--headless", "--content", "{missing}"], "--content" },
         { ["--headless", "--content", "{file}"], "--content" },
+        { ["--headless", "--content"], "--content" },
+        { ["--headless", "--input-script"], "--input-script" },
         { ["--headless", "--frames", "-5"], "--frames" },
         { ["--headless", "--frames", "0"], "--frames" },
         { ["--headless", "--frames", "many"], "--frames" },
