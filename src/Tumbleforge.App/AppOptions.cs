@@ -1,5 +1,8 @@
+using Tumbleforge.Platform.Mathematics;
+
 namespace Tumbleforge.App;
 
+/// <summary>The command line after it was checked: paths are full paths, numbers are in range.</summary>
 public sealed record AppOptions(
     bool Headless,
     int? Frames,
@@ -9,6 +12,6 @@ public sealed record AppOptions(
     bool CheckContent,
     string? ContentDirectory,
     bool Developer,
-    string? ShowLevel,
+    Vector2Int? ShowLevel,
     int Width,
     int Height);

@@ -27,12 +27,6 @@ internal static class GameApp
             return CheckContent();
         }
 
-        if (options.Headless && options.Screenshot is not null)
-        {
-            Console.Error.WriteLine("--screenshot needs a window; run without --headless (under xvfb-run where there is no display).");
-            return 2;
-        }
-
         if (ReportMissingContent() is { } missingContent)
         {
             return missingContent;
@@ -45,10 +39,15 @@ internal static class GameApp
             {
                 script = InputScript.Load(options.InputScript);
             }
-            catch (Exception exception) when (exception is FormatException or IOException)
+            catch (FormatException exception)
             {
                 Console.Error.WriteLine(exception.Message);
-                return 2;
+                return AppCommandLine.UsageError;
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"--input-script: cannot read '{options.InputScript}': {exception.Message}");
+                return AppCommandLine.UsageError;
             }
         }
 
@@ -63,25 +62,26 @@ internal static class GameApp
             runtime.InputOverlay = new InputScriptPlayer(script, () => runtime.Clock.FrameCount);
         }
 
-        GameLauncher.Launch(runtime, new LaunchOptions(options.Developer, ParseLevel(options.ShowLevel)));
+        // From here on a terminal's Ctrl+C, a service manager's stop or a closed terminal ends the run
+        // the normal way, through Shutdown, instead of killing the process with unsaved progress.
+        using var quitSignals = new QuitSignals(runtime.RequestQuit);
+        GameLauncher.Launch(runtime, new LaunchOptions(options.Developer, options.ShowLevel));
 
         var exitCode = options.Headless ? RunHeadless(runtime, options.Frames) : RunWindow(runtime, options);
+        if (quitSignals.Received is { } signal)
+        {
+            Log.Info($"{signal} received: saving and quitting.");
+        }
+
         Shutdown(runtime);
         return exitCode;
     }
 
     private static int RunHeadless(EngineRuntime runtime, int? frames)
     {
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-
         var clock = Stopwatch.StartNew();
         var frame = 0;
-        while (!stop.IsCancellationRequested && !runtime.QuitRequested && (frames is null || frame < frames))
+        while (!runtime.QuitRequested && (frames is null || frame < frames))
         {
             runtime.RunFrame(HeadlessFrameSeconds);
             frame++;
@@ -164,21 +164,5 @@ internal static class GameApp
 
         Console.WriteLine(problems.Count == 0 ? $"Content OK: {Resources.ContentRoot}" : $"{problems.Count} problem(s) in {Resources.ContentRoot}");
         return problems.Count == 0 ? 0 : 1;
-    }
-
-    private static Platform.Mathematics.Vector2Int? ParseLevel(string? text)
-    {
-        if (text is null)
-        {
-            return null;
-        }
-
-        var parts = text.Split(',');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var x) && int.TryParse(parts[1], out var y))
-        {
-            return new Platform.Mathematics.Vector2Int(x, y);
-        }
-
-        throw new ArgumentException($"--show-level expects column,row (for example 1,0), not '{text}'.");
     }
 }

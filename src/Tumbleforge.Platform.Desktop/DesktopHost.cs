@@ -37,18 +37,24 @@ public static class DesktopHost
         }
 
         var screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
-        var noDisplay = DisplayCheck.FindProblem();
-        if (noDisplay is not null)
-        {
-            Log.Error($"Could not open a window: {noDisplay}. Use --headless to run without one.");
-            return NoWindow;
-        }
 
+        // Raylib is loaded and set up first, so that nothing but the check lies between it and InitWindow.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+        using (var display = DisplayCheck.Open())
+        {
+            if (display.Problem is not null)
+            {
+                Log.Error($"Could not open a window: {display.Problem}. Use --headless to run without one.");
+                return NoWindow;
+            }
+
+            Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
+            // Before any drawing call: without a window raylib's GL calls take the process down.
             Log.Error("Could not open a window (is there a display, with OpenGL 3.3?). Use --headless to run without one.");
             return NoWindow;
         }

@@ -64,7 +64,9 @@ public sealed class EngineRuntime
 
     public bool IsPaused { get; private set; }
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
@@ -262,8 +264,8 @@ public sealed class EngineRuntime
 
     public void SetFocused(bool focused) => ForEachBehaviour(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
 
-    /// <summary>Asks the host to end the run after this frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after this frame. Safe from any thread (a signal handler asks this way).</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Sends the quit call to every running behaviour; singletons stop handing out instances.</summary>
     public void Quit()

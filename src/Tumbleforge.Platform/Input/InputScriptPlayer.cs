@@ -1,3 +1,4 @@
+using Tumbleforge.Platform.Diagnostics;
 using Tumbleforge.Platform.Hosting;
 
 namespace Tumbleforge.Platform.Input;
@@ -9,6 +10,7 @@ public sealed class InputScriptPlayer(InputScript script, Func<int> currentFrame
     private readonly bool[] _buttons = new bool[3];
     private System.Numerics.Vector2? _position;
     private readonly HashSet<Key> _held = new();
+    private bool _endReported;
 
     public bool Finished => _next >= script.Events.Count;
 
@@ -53,6 +55,13 @@ public sealed class InputScriptPlayer(InputScript script, Func<int> currentFrame
                     scroll += e.Amount;
                     break;
             }
+        }
+
+        if (Finished && !_endReported)
+        {
+            // Lets whoever drives a scripted run (a person watching, a test) know the input is all in.
+            _endReported = true;
+            Log.Info($"Input script played to its end at frame {frame}.");
         }
 
         KeySet.AddAll(raw.HeldKeys, _held);

@@ -2,8 +2,9 @@ namespace Tumbleforge.Platform.Scene;
 
 /// <summary>
 /// Base of everything the engine owns: scene objects, components and loaded assets.
-/// A destroyed object compares equal to null and converts to false, so code holding a reference
-/// to something that was destroyed sees it as absent without extra bookkeeping.
+/// A destroyed object compares equal to null (with == and !=) and converts to false, so code holding
+/// a reference to something that was destroyed sees it as absent without extra bookkeeping.
+/// <see cref="Equals(object?)"/> and <see cref="GetHashCode"/> stay identity.
 /// </summary>
 public abstract class EngineObject
 {
@@ -27,13 +28,20 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? obj) => IsAlive(obj);
 
+    /// <summary>
+    /// Against null, a destroyed object counts as null; otherwise objects are equal only when they
+    /// are the same object. Two different destroyed objects are not equal to each other.
+    /// </summary>
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
-        var aliveA = IsAlive(a);
-        var aliveB = IsAlive(b);
-        if (!aliveA || !aliveB)
+        if (a is null)
         {
-            return aliveA == aliveB;
+            return !IsAlive(b);
+        }
+
+        if (b is null)
+        {
+            return !IsAlive(a);
         }
 
         return ReferenceEquals(a, b);
@@ -41,7 +49,8 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && !IsAlive(this);
+    /// <summary>Identity, so that lists, sets and dictionaries find exactly the object they were given, destroyed or not.</summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 

@@ -10,7 +10,7 @@ public sealed class InputScriptTests
     public static TheoryData<string, InputEvent> GoodLines => new()
     {
         { "3 key down H", new InputEvent(3, InputEventKind.KeyDown, Key.H, default, 0f) },
-        { "0 key up escape", new InputEvent(0, InputEventKind.KeyUp, Key.Escape, default, 0f) },
+        { "1 key up escape", new InputEvent(1, InputEventKind.KeyUp, Key.Escape, default, 0f) },
         { "12 key tap KeypadPlus", new InputEvent(12, InputEventKind.KeyTap, Key.KeypadPlus, default, 0f) },
         { "5 pointer down 100 200.5", new InputEvent(5, InputEventKind.PointerDown, Key.None, new Vector2(100, 200.5f), 0f) },
         { "6 pointer move -3 4", new InputEvent(6, InputEventKind.PointerMove, Key.None, new Vector2(-3, 4), 0f) },
@@ -19,6 +19,10 @@ public sealed class InputScriptTests
         { "9 right up 1 2", new InputEvent(9, InputEventKind.RightUp, Key.None, new Vector2(1, 2), 0f) },
         { "10 wheel -1.5", new InputEvent(10, InputEventKind.Wheel, Key.None, default, -1.5f) },
         { "  4\tkey   down   Alpha1  ", new InputEvent(4, InputEventKind.KeyDown, Key.Alpha1, default, 0f) },
+        { "30  key tap H            # press and release", new InputEvent(30, InputEventKind.KeyTap, Key.H, default, 0f) },
+        { "60 pointer down 640 360#no space before it", new InputEvent(60, InputEventKind.PointerDown, Key.None, new Vector2(640, 360), 0f) },
+        { "11 pointer move -16384 16384", new InputEvent(11, InputEventKind.PointerMove, Key.None, new Vector2(-16384, 16384), 0f) },
+        { "12 wheel -100", new InputEvent(12, InputEventKind.Wheel, Key.None, default, -100f) },
     };
 
     [Theory]
@@ -46,18 +50,61 @@ public sealed class InputScriptTests
     [InlineData("1 key down A\n2 key down Banana", 2, "unknown key 'Banana'")]
     [InlineData("2 key down None", 1, "unknown key 'None'")]
     [InlineData("2 key press A", 1, "expected key down, up or tap")]
-    [InlineData("2 key down", 1, "unknown action")]
-    [InlineData("2 jump", 1, "unknown action")]
-    [InlineData("2 pointer down 10 x", 1, "expected a position X Y")]
+    [InlineData("2 key down", 1, "key needs down, up or tap and a key name")]
+    [InlineData("2 key tap 999", 1, "unknown key '999'")]
+    [InlineData("2 key tap 0", 1, "unknown key '0'")]
+    [InlineData("2 jump", 1, "unknown action 'jump'")]
+    [InlineData("0 key tap H", 1, "frames count from 1")]
+    [InlineData("00 key tap H # frame zero", 1, "frames count from 1")]
+    [InlineData("+3 key tap H", 1, "expected a frame number and an action")]
+    [InlineData("2 pointer down 10 x", 1, "needs a finite number for x and y, not 'x'")]
+    [InlineData("2 pointer down 100", 1, "pointer down needs x and y")]
+    [InlineData("2 pointer move 1 2 3", 1, "pointer move needs x and y")]
+    [InlineData("2 right", 1, "right needs down or up, then x and y")]
+    [InlineData("2 right down", 1, "right down needs x and y")]
+    [InlineData("2 pointer down NaN 5", 1, "needs a finite number for x and y, not 'NaN'")]
+    [InlineData("2 pointer up 5 -Infinity", 1, "needs a finite number for x and y, not '-Infinity'")]
+    [InlineData("2 pointer up 16385 0", 1, "a position is at most 16384 pixels either way")]
+    [InlineData("2 wheel NaN", 1, "needs a finite number of notches, not 'NaN'")]
+    [InlineData("2 wheel 1e39", 1, "needs a finite number of notches, not '1e39'")]
+    [InlineData("2 wheel 100.5", 1, "wheel turns at most 100 notches either way")]
+    [InlineData("2 wheel", 1, "wheel needs one number of notches")]
+    [InlineData("2 key tap H # fine\n3 wheel 1 2 # two numbers", 2, "wheel needs one number of notches")]
     [InlineData("2 pointer drag 10 10", 1, "expected pointer down, move or up")]
     [InlineData("2 right move 10 10", 1, "expected pointer down, move or up, or right down or up")]
-    [InlineData("2 wheel lots", 1, "expected a number of notches")]
+    [InlineData("2 wheel lots", 1, "needs a finite number of notches, not 'lots'")]
     public void A_bad_line_is_reported_with_the_file_and_its_line_number(string text, int line, string why)
     {
         var error = Assert.Throws<FormatException>(() => InputScript.Parse(text, "moves.txt"));
 
         Assert.StartsWith($"moves.txt, line {line}: {why}", error.Message);
         Assert.Contains(text.Split('\n')[line - 1].Trim(), error.Message);
+    }
+
+    [Fact]
+    public void The_example_in_the_readme_parses()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var section = readme[readme.IndexOf("### Input scripts", StringComparison.Ordinal)..];
+        var start = section.IndexOf("```\n", StringComparison.Ordinal) + 4;
+        var example = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
+
+        var script = InputScript.Parse(example, "README.md");
+
+        Assert.Contains("#", example[example.IndexOf('\n')..]);
+        Assert.Equal(9, script.Events.Count);
+        Assert.Equal(new InputEvent(60, InputEventKind.PointerDown, Key.None, new Vector2(640, 360), 0f), script.Events[3]);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(directory!.FullName, "Tumbleforge.slnx")))
+        {
+            directory = directory.Parent;
+        }
+
+        return directory.FullName;
     }
 
     [Fact]

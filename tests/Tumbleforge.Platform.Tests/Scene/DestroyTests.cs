@@ -107,12 +107,40 @@ public sealed class DestroyTests : IDisposable
         Assert.True(holder == null);
         Assert.False(marker);
         Assert.False(obj ? true : false);
-        Assert.True(obj!.Equals(null));
         Assert.False(EngineObject.IsAlive(marker));
 
         // Still the same managed object: it only reads as absent.
         Assert.NotNull((object?)obj);
         Assert.True(obj != new SceneObject("B"));
+    }
+
+    [Fact]
+    public void Destroyed_objects_read_as_null_but_stay_distinct_from_each_other()
+    {
+        var first = new SceneObject("First");
+        var second = new SceneObject("Second");
+        var alive = new SceneObject("Alive");
+        var list = new List<SceneObject> { first, second, alive };
+        var set = new HashSet<EngineObject> { first, second };
+        EngineObject.Destroy(first);
+        EngineObject.Destroy(second);
+        _host.Step();
+
+        // Removing one destroyed object takes that one out, not the first destroyed object in the list.
+        Assert.True(list.Remove(second));
+        Assert.Equal(["First", "Alive"], list.Select(o => o.Name));
+        Assert.Contains(first, set);
+        Assert.True(set.Remove(first));
+        Assert.Equal([second], set);
+
+        Assert.False(first.Equals(second));
+        Assert.False(first.Equals(null));
+        Assert.True(first.Equals(first));
+        Assert.False(first == second);
+        Assert.True(first != second);
+        Assert.False(alive == null);
+        Assert.True(first == null);
+        Assert.True(null == second);
     }
 
     [Fact]

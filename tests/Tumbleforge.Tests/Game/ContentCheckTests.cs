@@ -106,8 +106,9 @@ public sealed class ContentCheckTests
 
         var play = BuiltProgram.Run("--headless", "--frames", "1", "--content", dir, "--data-dir", dir + "-saved");
 
-        Assert.Equal(1, play.ExitCode);
-        Assert.Equal($"Missing content: the content folder {dir} does not exist", play.Errors.TrimEnd());
+        // A folder that is not there is a wrong option, refused before anything is loaded.
+        Assert.Equal(2, play.ExitCode);
+        Assert.Equal($"--content: no such folder '{dir}' (--help lists the options)", play.Errors.TrimEnd());
     }
 
     /// <summary>
