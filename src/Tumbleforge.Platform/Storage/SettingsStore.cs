@@ -139,13 +139,33 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            var problem = DescribeWriteFailure(e);
             if (SaveProblem is null)
             {
-                Log.Error($"Progress is not being saved: the settings file \"{FilePath}\" cannot be written ({e.Message}). The changes are kept in memory and every later save tries again; this is reported once.");
+                Log.Error($"Progress is not being saved: the settings file \"{FilePath}\" cannot be written ({problem}). The changes are kept in memory and every later save tries again; this is reported once.");
             }
 
-            SaveProblem = e.Message;
+            SaveProblem = problem;
         }
+    }
+
+    /// <summary>The system's message, or a plainer one for the two shapes of folder it words confusingly.</summary>
+    private string DescribeWriteFailure(Exception e)
+    {
+        if (Directory.Exists(FilePath))
+        {
+            return "a folder has the settings file's name";
+        }
+
+        for (var folder = Path.GetDirectoryName(FilePath); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder))
+            {
+                return $"\"{folder}\" is a file, not a folder";
+            }
+        }
+
+        return e.Message;
     }
 
     private bool TryGet(string key, SettingType type, out SettingValue value)
