@@ -45,7 +45,11 @@ public sealed class SettingsStoreHousekeepingTests : IDisposable
     }
 
     /// <summary>Ways the data folder cannot take a settings file; each returns the settings path to use.</summary>
-    public static TheoryData<string> Unwritable => new() { "data folder is a file", "settings file is a folder" };
+    public static TheoryData<string, string> Unwritable => new()
+    {
+        { "data folder is a file", "is a file, not a folder" },
+        { "settings file is a folder", "a folder has the settings file's name" },
+    };
 
     private string MakeUnwritable(string kind)
     {
@@ -64,7 +68,7 @@ public sealed class SettingsStoreHousekeepingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unwritable))]
-    public void Saving_into_a_place_that_cannot_be_written_is_reported_once_and_stays_known(string kind)
+    public void Saving_into_a_place_that_cannot_be_written_is_reported_once_and_stays_known(string kind, string reason)
     {
         var path = MakeUnwritable(kind);
         var store = new SettingsStore(path);
@@ -79,6 +83,7 @@ public sealed class SettingsStoreHousekeepingTests : IDisposable
         var error = Assert.Single(_log.Errors.Skip(errorsAtStart));
         Assert.Contains("not being saved", error, StringComparison.Ordinal);
         Assert.Contains(path, error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.NotNull(store.SaveProblem);
         Assert.True(store.HasUnsavedChanges);
     }

@@ -215,6 +215,20 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_with_the_settings_file_name_is_reported_and_left_alone()
+    {
+        Directory.CreateDirectory(Path.Combine(SettingsPath, "the player's things"));
+
+        var store = new SettingsStore(SettingsPath, _clock);
+
+        Assert.Empty(store.Keys);
+        Assert.True(Directory.Exists(Path.Combine(SettingsPath, "the player's things")));
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("is a folder", error, StringComparison.Ordinal);
+        Assert.Contains("not moved", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void No_file_at_all_is_a_quiet_empty_start()
     {
         var store = new SettingsStore(SettingsPath, _clock);
