@@ -15,6 +15,9 @@ internal static class GameApp
     private const string SettingsFileName = "settings.json";
     private const float HeadlessFrameSeconds = 1f / 60f;
 
+    // Exit code when the game ran but its last changes could not be written on the way out.
+    private const int FinalSaveFailedExitCode = 3;
+
     public static int Run(AppOptions options)
     {
         if (options.ContentDirectory is not null)
@@ -73,8 +76,8 @@ internal static class GameApp
             Log.Info($"{signal} received: saving and quitting.");
         }
 
-        Shutdown(runtime);
-        return exitCode;
+        var saved = Shutdown(runtime);
+        return saved || exitCode != 0 ? exitCode : FinalSaveFailedExitCode;
     }
 
     private static int RunHeadless(EngineRuntime runtime, int? frames)
@@ -104,18 +107,20 @@ internal static class GameApp
         Platform.Desktop.DesktopHost.Run(runtime, new Platform.Desktop.DesktopHostOptions(
             ApplicationName, options.Width, options.Height, options.Frames, options.Screenshot));
 
-    private static void Shutdown(EngineRuntime runtime)
+    /// <summary>Pauses and quits the game, which saves; false when changes could not be written (they are lost).</summary>
+    private static bool Shutdown(EngineRuntime runtime)
     {
         runtime.SetPaused(true);
         runtime.Quit();
-        try
+        var settings = PlayerPrefs.Current;
+        settings.Save();
+        if (settings.HasUnsavedChanges && settings.SaveProblem is not null)
         {
-            PlayerPrefs.Save();
+            Log.Error($"The final save failed, so the progress of this run is lost: \"{settings.FilePath}\" cannot be written ({settings.SaveProblem}).");
+            return false;
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not save settings: {exception.Message}");
-        }
+
+        return true;
     }
 
     /// <summary>

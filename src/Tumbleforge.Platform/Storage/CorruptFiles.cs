@@ -20,6 +20,12 @@ internal static class CorruptFiles
     /// </summary>
     public static MovedAside MoveAside(string path, TimeProvider clock)
     {
+        if (Directory.Exists(path))
+        {
+            // Whatever the folder holds is the player's; it is not ours to rename.
+            return new MovedAside(null, "it is a folder, and folders are not moved");
+        }
+
         var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var baseName = path + SettingsStore.CorruptSuffix + stamp;
         for (var attempt = 1; attempt <= 1000; attempt++)

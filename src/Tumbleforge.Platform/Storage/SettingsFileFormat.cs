@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tumbleforge.Platform.Storage;
 
@@ -75,6 +77,13 @@ internal static class SettingsFileFormat
             bytes = bytes[utf8Bom.Length..];
         }
 
+        // The JSON reader leaves the bytes inside texts and names unchecked until they are turned into
+        // strings, and then throws; checking the whole file first makes one bad byte a damaged file.
+        if (!Utf8.IsValid(bytes.Span))
+        {
+            throw new SettingsFileException($"it is not UTF-8 text (an invalid byte at offset {FirstInvalidUtf8Offset(bytes.Span).ToString(CultureInfo.InvariantCulture)})");
+        }
+
         JsonDocument document;
         try
         {
@@ -89,6 +98,22 @@ internal static class SettingsFileFormat
         {
             return ReadRoot(document.RootElement);
         }
+    }
+
+    private static int FirstInvalidUtf8Offset(ReadOnlySpan<byte> bytes)
+    {
+        var offset = 0;
+        while (offset < bytes.Length)
+        {
+            if (Rune.DecodeFromUtf8(bytes[offset..], out _, out var consumed) != System.Buffers.OperationStatus.Done)
+            {
+                return offset;
+            }
+
+            offset += consumed;
+        }
+
+        return offset;
     }
 
     private static void WriteValue(Utf8JsonWriter writer, SettingValue value)

@@ -16,6 +16,10 @@ internal static class SettingsFileReader
         {
             return new SettingsFileReadResult(null, null);
         }
+        catch (UnauthorizedAccessException) when (Directory.Exists(path))
+        {
+            return new SettingsFileReadResult(null, "it is a folder, not a file");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new SettingsFileReadResult(null, $"it could not be read ({e.Message})");

@@ -47,6 +47,12 @@ public sealed class SettingsStore
     /// <summary>True when the store holds changes that the file does not have yet.</summary>
     public bool HasUnsavedChanges { get; private set; }
 
+    /// <summary>
+    /// Why the last save could not write the file, or null while saving works. It stays set until a
+    /// save succeeds, so the game can tell the player that progress is not being kept.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
     public IEnumerable<string> Keys => _entries.Keys;
 
     public int Count => _entries.Count;
@@ -104,8 +110,9 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Writes the settings to the file when anything changed since the last save. A failed write is
-    /// logged and the changes stay pending, so the next save tries again.
+    /// Writes the settings to the file when anything changed since the last save. A failed write keeps
+    /// the changes pending, so the next save tries again; it is logged once until a save succeeds
+    /// (see <see cref="SaveProblem"/>), not at every attempt.
     /// </summary>
     public void Save()
     {
@@ -124,11 +131,41 @@ public sealed class SettingsStore
         {
             AtomicFile.Write(FilePath, BackupPath!, SettingsFileFormat.Serialize(_entries));
             HasUnsavedChanges = false;
+            if (SaveProblem is not null)
+            {
+                SaveProblem = null;
+                Log.Info($"The settings are saved to \"{FilePath}\" again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save the settings to \"{FilePath}\": {e.Message} The changes are kept in memory and the next save tries again.");
+            var problem = DescribeWriteFailure(e);
+            if (SaveProblem is null)
+            {
+                Log.Error($"Progress is not being saved: the settings file \"{FilePath}\" cannot be written ({problem}). The changes are kept in memory and every later save tries again; this is reported once.");
+            }
+
+            SaveProblem = problem;
         }
+    }
+
+    /// <summary>The system's message, or a plainer one for the two shapes of folder it words confusingly.</summary>
+    private string DescribeWriteFailure(Exception e)
+    {
+        if (Directory.Exists(FilePath))
+        {
+            return "a folder has the settings file's name";
+        }
+
+        for (var folder = Path.GetDirectoryName(FilePath); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder))
+            {
+                return $"\"{folder}\" is a file, not a folder";
+            }
+        }
+
+        return e.Message;
     }
 
     private bool TryGet(string key, SettingType type, out SettingValue value)
@@ -153,6 +190,12 @@ public sealed class SettingsStore
     {
         var path = FilePath!;
         var backup = BackupPath!;
+        var stale = AtomicFile.RemoveStaleTemporaries(path);
+        if (stale > 0)
+        {
+            Log.Info($"Removed {stale} temporary file(s) beside \"{path}\" left by saves that were cut short.");
+        }
+
         var main = SettingsFileReader.Read(path);
         if (main.Entries is not null)
         {

@@ -22,10 +22,14 @@ public sealed class Bootstrap : Behaviour
     private readonly DesktopNotice m_attribution = new("Attribution");
     private readonly DesktopNotice m_rating = new("Rating prompt");
     private SaveDataManager? m_saveData;
+    private SaveProblemNotice? m_saveProblemNotice;
     private bool m_isStarter;
 
     /// <summary>The saved-data store this component started; null on a duplicate.</summary>
     public SaveDataManager? SaveData => m_saveData;
+
+    /// <summary>The line that tells the player when progress is not being saved; null on a duplicate.</summary>
+    public SaveProblemNotice? SaveProblemNotice => m_saveProblemNotice;
 
     protected override void Awake()
     {
@@ -55,7 +59,9 @@ public sealed class Bootstrap : Behaviour
     private void InitCore()
     {
         var provider = GetComponent<SaveDataInterface>() ?? GameObject.AddComponent<ProjectSaveDataInterface>();
-        m_saveData = Orvel.Core.StartSaveData(provider);
+        var store = Orvel.Core.StartSaveData(provider);
+        m_saveData = store;
+        m_saveProblemNotice = SaveProblemNotice.Create(() => store.Settings);
     }
 
     private static void InitGameCore() => Orvel.GameCore.Start();
@@ -91,6 +97,8 @@ public sealed class Bootstrap : Behaviour
 
     protected override void Update()
     {
+        // The game's one autosave: changed buckets and direct settings changes go to the file together,
+        // a short while after the first of them, in unscaled time so a paused game still saves.
         m_saveData?.Tick(EngineRuntime.Current.Clock.UnscaledTimeSinceStart);
         if (Tumbleforge.Platform.Input.Input.GetKeyDown(Tumbleforge.Platform.Input.Key.Escape))
         {

@@ -24,7 +24,11 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
     }
 
     /// <summary>Ways a settings file goes bad, each made from the sound file it replaces.</summary>
-    public static TheoryData<string> Damages => new() { "cut in half", "garbage", "empty", "not an object", "wrong entry shape" };
+    public static TheoryData<string> Damages => new()
+    {
+        "cut in half", "garbage", "empty", "not an object", "wrong entry shape",
+        "bad UTF-8 in an entry name", "bad UTF-8 in a member name", "bad UTF-8 in a text", "bad UTF-8 after a sound prefix",
+    };
 
     private static byte[] Damage(string damage, byte[] sound) => damage switch
     {
@@ -33,8 +37,28 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
         "empty" => [],
         "not an object" => Encoding.UTF8.GetBytes("[1, 2, 3]"),
         "wrong entry shape" => Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":{\"coins\":5}}"),
+        "bad UTF-8 in an entry name" => WithByte("{\"format\":1,\"entries\":{\"co#ins\":{\"int\":5}}}", 0xFF),
+        "bad UTF-8 in a member name" => WithByte("{\"format\":1,\"entries\":{\"coins\":{\"in#t\":5}}}", 0xC3),
+        "bad UTF-8 in a text" => WithByte("{\"format\":1,\"entries\":{\"note\":{\"string\":\"a#b\"}}}", 0x80),
+        // The sound file with one of its letters replaced: the JSON shape is untouched.
+        "bad UTF-8 after a sound prefix" => ReplaceFirst(sound, (byte)'n', 0xFE),
         _ => throw new ArgumentOutOfRangeException(nameof(damage)),
     };
+
+    /// <summary>The text as UTF-8 with its '#' replaced by a byte that cannot start or continue a character there.</summary>
+    private static byte[] WithByte(string text, byte invalid)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        bytes[Array.IndexOf(bytes, (byte)'#')] = invalid;
+        return bytes;
+    }
+
+    private static byte[] ReplaceFirst(byte[] bytes, byte from, byte to)
+    {
+        var copy = bytes.ToArray();
+        copy[Array.IndexOf(copy, from)] = to;
+        return copy;
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -159,18 +183,49 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
         Assert.Contains(_log.Warnings, w => w.Contains(BackupPath, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_missing_file_with_a_damaged_backup_keeps_the_backup_aside()
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_missing_file_with_a_damaged_backup_keeps_the_backup_aside(string damage)
     {
         WriteTwoGenerations();
         File.Delete(SettingsPath);
-        File.WriteAllText(BackupPath, "{\"format\":1,\"entr");
+        var damaged = Damage(damage, File.ReadAllBytes(BackupPath));
+        File.WriteAllBytes(BackupPath, damaged);
 
         var store = new SettingsStore(SettingsPath, _clock);
 
         Assert.Empty(store.Keys);
-        Assert.Equal("{\"format\":1,\"entr", File.ReadAllText(BackupPath + ".corrupt-" + Stamp));
+        Assert.Equal(damaged, File.ReadAllBytes(BackupPath + ".corrupt-" + Stamp));
         Assert.Contains(BackupPath, Assert.Single(_log.Errors), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("bad UTF-8 in an entry name")]
+    [InlineData("bad UTF-8 in a text")]
+    public void The_report_of_a_file_that_is_not_UTF_8_says_so_and_where(string damage)
+    {
+        var damaged = Damage(damage, []);
+        File.WriteAllBytes(SettingsPath, damaged);
+
+        _ = new SettingsStore(SettingsPath, _clock);
+
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("not UTF-8", error, StringComparison.Ordinal);
+        Assert.Contains($"offset {Array.IndexOf(damaged, damaged.First(b => b >= 0x80))}", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_folder_with_the_settings_file_name_is_reported_and_left_alone()
+    {
+        Directory.CreateDirectory(Path.Combine(SettingsPath, "the player's things"));
+
+        var store = new SettingsStore(SettingsPath, _clock);
+
+        Assert.Empty(store.Keys);
+        Assert.True(Directory.Exists(Path.Combine(SettingsPath, "the player's things")));
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("is a folder", error, StringComparison.Ordinal);
+        Assert.Contains("not moved", error, StringComparison.Ordinal);
     }
 
     [Fact]

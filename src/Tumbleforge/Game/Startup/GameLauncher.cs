@@ -1,6 +1,5 @@
 using Tumbleforge.Platform;
 using Tumbleforge.Platform.Assets;
-using Tumbleforge.Platform.Hosting;
 using Tumbleforge.Platform.Mathematics;
 using Tumbleforge.Platform.Scene;
 
@@ -32,7 +31,6 @@ public static class GameLauncher
     {
         options ??= new LaunchOptions();
         GameEnvironment.Developer = options.Developer;
-        runtime.GetOrAddSystem(() => new SettingsAutosave(runtime.Clock));
         var scene = runtime.Scenes.LoadScene(MAIN_SCENE);
         if (options.ShowLevel is { } level)
         {

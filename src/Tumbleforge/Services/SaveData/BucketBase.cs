@@ -24,6 +24,12 @@ public abstract class BucketBase
     private readonly Dictionary<string, SavedValue> m_data;
     private readonly Dictionary<string, SavedValue>.AlternateLookup<ReadOnlySpan<char>> m_dataBySpan;
     private bool m_needsSaveToDisk;
+    private bool m_reportedOversize;
+
+    // The entry as it was loaded, kept until it has been put aside once, so that a value found unreadable
+    // later in the run can still be kept in its original form before a save replaces it.
+    private SettingValue? m_loadedEntry;
+    private string? m_keptAsideKey;
     private SaveDataManager? m_manager;
 
     protected BucketBase()
@@ -69,18 +75,29 @@ public abstract class BucketBase
     }
 
     /// <summary>Looks up key + subKey without building the joined text.</summary>
-    public bool TryGetValue(string key, string? subKey, out SavedValue value)
+    public bool TryGetValue(string key, string? subKey, out SavedValue value) => TryGetEntry(key, subKey, out _, out value);
+
+    /// <summary>Looks up key + subKey without building the joined text, giving the full key as the table holds it.</summary>
+    internal bool TryGetEntry(string key, string? subKey, out string fullKey, out SavedValue value)
     {
         if (string.IsNullOrEmpty(subKey))
         {
+            fullKey = key;
             return m_data.TryGetValue(key, out value);
         }
 
         var length = key.Length + subKey.Length;
-        Span<char> fullKey = length <= StackKeyLength ? stackalloc char[StackKeyLength] : new char[length];
-        key.CopyTo(fullKey);
-        subKey.CopyTo(fullKey[key.Length..]);
-        return m_dataBySpan.TryGetValue(fullKey[..length], out value);
+        Span<char> joined = length <= StackKeyLength ? stackalloc char[StackKeyLength] : new char[length];
+        key.CopyTo(joined);
+        subKey.CopyTo(joined[key.Length..]);
+        if (m_dataBySpan.TryGetValue(joined[..length], out var storedKey, out value))
+        {
+            fullKey = storedKey;
+            return true;
+        }
+
+        fullKey = string.Empty;
+        return false;
     }
 
     public void SetValue(string fullKey, SavedValue value) => SetValue(fullKey, null, value);
@@ -145,7 +162,20 @@ public abstract class BucketBase
             return;
         }
 
-        Settings.SetString(GetBucketKey(), BuildCompressedData());
+        var table = BucketStoredForm.WriteTable(m_data);
+        if (table.Length > BucketStoredForm.MaxUnpackedBytes)
+        {
+            // Written, it would be read back as damaged; the last sound version stays stored instead.
+            if (!m_reportedOversize)
+            {
+                m_reportedOversize = true;
+                Log.Error($"The saved data bucket \"{GetBucketKey()}\" has grown to {table.Length / (1024 * 1024)} MiB, above the {BucketStoredForm.MaxUnpackedBytes / (1024 * 1024)} MiB a bucket may hold; its changes are not saved.");
+            }
+
+            return;
+        }
+
+        Settings.SetString(GetBucketKey(), BuildStoredForm(table));
         m_needsSaveToDisk = false;
     }
 
@@ -157,23 +187,26 @@ public abstract class BucketBase
     {
         m_data.Clear();
         m_needsSaveToDisk = false;
+        m_loadedEntry = null;
+        m_keptAsideKey = null;
         var bucketKey = GetBucketKey();
         if (Settings.TryGetRaw(bucketKey, out var stored))
         {
             if (stored.Type != SettingType.String)
             {
-                KeepAside(stored, $"it is stored as {stored.Type.ToString().ToLowerInvariant()}, not as a text");
+                SetAsideUnreadable(stored, $"it is stored as {stored.Type.ToString().ToLowerInvariant()}, not as a text");
             }
             else if (stored.StringValue.Length > 0)
             {
                 try
                 {
                     BuildDecompressedData(stored.StringValue);
+                    m_loadedEntry = stored;
                 }
                 catch (BucketDataException e)
                 {
                     m_data.Clear();
-                    KeepAside(stored, e.Message);
+                    SetAsideUnreadable(stored, e.Message);
                 }
             }
         }
@@ -182,16 +215,18 @@ public abstract class BucketBase
     }
 
     /// <summary>The stored form of the bucket; the plain JSON of its values if compressing fails.</summary>
-    public string BuildCompressedData()
+    public string BuildCompressedData() => BuildStoredForm(BucketStoredForm.WriteTable(m_data));
+
+    private string BuildStoredForm(ReadOnlySpan<byte> table)
     {
         try
         {
-            return BucketStoredForm.Compress(BucketStoredForm.WriteTable(m_data));
+            return BucketStoredForm.Compress(table);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
         {
             Log.Warning($"Could not compress the saved data bucket \"{GetBucketKey()}\" ({e.Message}); it is stored uncompressed.");
-            return Encoding.UTF8.GetString(BucketStoredForm.WriteTable(m_data));
+            return Encoding.UTF8.GetString(table);
         }
     }
 
@@ -221,7 +256,48 @@ public abstract class BucketBase
         m_manager?.OnBucketChanged();
     }
 
-    private void KeepAside(SettingValue stored, string problem)
+    /// <summary>
+    /// Keeps the bucket's entry as it was loaded under "&lt;bucket key&gt;.corrupt-&lt;UTC time&gt;", once per
+    /// run; an earlier aside entry with the same content is reused rather than copied again. Returns the
+    /// aside key, or null when the bucket was not loaded from a stored entry.
+    /// </summary>
+    internal string? KeepLoadedEntryAside()
+    {
+        if (m_keptAsideKey is not null || m_loadedEntry is not { } loaded)
+        {
+            return m_keptAsideKey;
+        }
+
+        m_keptAsideKey = FindAsideCopy(loaded) ?? PutAside(loaded);
+        m_loadedEntry = null;
+        return m_keptAsideKey;
+    }
+
+    private string? FindAsideCopy(SettingValue entry)
+    {
+        var prefix = GetBucketKey() + CORRUPT_SUFFIX;
+        foreach (var key in Settings.Keys)
+        {
+            if (key.StartsWith(prefix, StringComparison.Ordinal) && Settings.TryGetRaw(key, out var aside) && aside == entry)
+            {
+                return key;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>An entry that cannot be read at all: kept aside, removed from its place, and the bucket starts empty.</summary>
+    private void SetAsideUnreadable(SettingValue stored, string problem)
+    {
+        var bucketKey = GetBucketKey();
+        var asideKey = PutAside(stored);
+        Settings.DeleteKey(bucketKey);
+        Log.Error($"The saved data bucket \"{bucketKey}\" in {StoreName} is unreadable: {problem}. It was kept as \"{asideKey}\" and the bucket starts empty.");
+    }
+
+    /// <summary>Copies <paramref name="stored"/> to a new aside key of this bucket; an earlier aside key is never reused.</summary>
+    private string PutAside(SettingValue stored)
     {
         var bucketKey = GetBucketKey();
         var settings = Settings;
@@ -233,8 +309,8 @@ public abstract class BucketBase
         }
 
         settings.SetRaw(asideKey, stored);
-        settings.DeleteKey(bucketKey);
-        var where = settings.FilePath is null ? "the settings store" : $"\"{settings.FilePath}\"";
-        Log.Error($"The saved data bucket \"{bucketKey}\" in {where} is unreadable: {problem}. It was kept as \"{asideKey}\" and the bucket starts empty.");
+        return asideKey;
     }
+
+    internal string StoreName => Settings.FilePath is null ? "the settings store" : $"\"{Settings.FilePath}\"";
 }

@@ -17,6 +17,16 @@ internal static class BucketStoredForm
 {
     public const string Version = "0.0.1.0";
 
+    /// <summary>
+    /// The most a bucket's table may take unpacked (16 MiB). A real bucket holds a few kilobytes; the
+    /// cap keeps a small entry that unpacks to gigabytes from taking the memory of the game. A larger
+    /// stored bucket is read as a damaged one, and a larger table is not written.
+    /// </summary>
+    public const int MaxUnpackedBytes = 16 * 1024 * 1024;
+
+    // The unpacking buffer is kept between reads up to this size; a rare larger bucket does not pin its memory.
+    private const int KeptBufferBytes = 1024 * 1024;
+
     private static readonly JsonWriterOptions s_writerOptions = new()
     {
         Indented = false,
@@ -125,10 +135,15 @@ internal static class BucketStoredForm
 
         var unpackedStream = t_unpacked ??= new MemoryStream(16 * 1024);
         unpackedStream.SetLength(0);
+        if (unpackedStream.Capacity > KeptBufferBytes)
+        {
+            t_unpacked = null;
+        }
+
         try
         {
             using var input = new GZipStream(new MemoryStream(gzipped), CompressionMode.Decompress);
-            input.CopyTo(unpackedStream);
+            CopyAtMost(input, unpackedStream, MaxUnpackedBytes);
         }
         catch (InvalidDataException e)
         {
@@ -145,6 +160,29 @@ internal static class BucketStoredForm
         // The document reads straight from the reused buffer, so it must be gone before the next read.
         using var inner = CheckObject(Parse(() => JsonDocument.Parse(unpacked, s_readerOptions), what), what);
         ReadTable(inner.RootElement, table);
+    }
+
+    /// <summary>Copies the stream, throwing <see cref="BucketDataException"/> as soon as it passes <paramref name="limit"/> bytes.</summary>
+    private static void CopyAtMost(Stream source, MemoryStream destination, int limit)
+    {
+        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int read;
+            while ((read = source.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (destination.Length + read > limit)
+                {
+                    throw new BucketDataException($"\"{BucketBase.KEY_DATA}\" unpacks to more than {limit / (1024 * 1024)} MiB, the most a bucket may hold");
+                }
+
+                destination.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     /// <summary>Base64 broken into lines (as some encoders write it) is still Base64.</summary>

@@ -62,7 +62,7 @@ public partial class SaveDataManager
         }
         catch (Exception e) when (IsReadFailure(e))
         {
-            Log.Warning($"The saved list \"{FullKey(key, subKey)}\" cannot be read as a list of {typeof(T).Name} ({e.Message}); an empty list is used.");
+            ReportUnreadableText(key, subKey, $"cannot be read as a list of {typeof(T).Name} ({e.Message})", "an empty list");
             return [];
         }
     }
@@ -104,7 +104,7 @@ public partial class SaveDataManager
         }
         catch (Exception e) when (IsReadFailure(e))
         {
-            Log.Warning($"The saved dictionary \"{FullKey(key, subKey)}\" cannot be read ({e.Message}); an empty dictionary is used.");
+            ReportUnreadableText(key, subKey, $"cannot be read as a dictionary ({e.Message})", "an empty dictionary");
             return result;
         }
 
@@ -115,12 +115,32 @@ public partial class SaveDataManager
             var pairKey = keys[i];
             if (i >= values.Count || pairKey is null || !result.TryAdd(pairKey, values[i]))
             {
-                Log.Warning($"The saved dictionary \"{FullKey(key, subKey)}\" has an unusable pair at {i}; the {keys.Count - i} pair(s) from there on are left out.");
+                ReportUnreadableText(key, subKey, $"has an unusable pair at {i} as a dictionary", $"the {i} pair(s) before it, leaving out {keys.Count - i}");
                 break;
             }
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// A saved text that does not read as the collection asked for: reported once like any unreadable
+    /// value, with the bucket kept aside. A text found only under the older bare settings key is not
+    /// written over by a save, so it is only reported.
+    /// </summary>
+    private void ReportUnreadableText(string key, string? subKey, string problem, string used)
+    {
+        if (TryRead(key, subKey, out var entry))
+        {
+            if (IsNewUnreadable(entry))
+            {
+                ReportUnreadable(entry, problem, used);
+            }
+
+            return;
+        }
+
+        Log.Warning($"The saved text \"{key}\" in the settings store {problem}; the game goes on with {used}.");
     }
 
     private static bool IsReadFailure(Exception e) => e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException;

@@ -29,6 +29,7 @@ public partial class SaveDataManager
     private bool m_changedSinceSave;
     private double m_pendingSince = double.NaN;
     private double m_autoSaveDelaySeconds = DEFAULT_AUTO_SAVE_DELAY_SECONDS;
+    private readonly Dictionary<string, SavedValue> m_reportedUnreadable = new(StringComparer.Ordinal);
 
     /// <summary>A store kept in <see cref="PlayerPrefs.Current"/>.</summary>
     public SaveDataManager()
@@ -145,40 +146,40 @@ public partial class SaveDataManager
 
     public int GetInt(string key, int defaultValue = 0, string? subKey = null)
     {
-        if (TryRead(key, subKey, out var value, out var owned))
+        if (TryRead(key, subKey, out var entry))
         {
-            return value.TryGetInt(out var result) ? result : defaultValue;
+            return entry.Value.TryGetInt(out var result) ? result : Unreadable(entry, "a 32-bit whole number", defaultValue);
         }
 
-        return owned && IsBareKeyFallback(key, subKey) ? Settings.GetInt(key, defaultValue) : defaultValue;
+        return IsBareKeyFallback(key, subKey) ? Settings.GetInt(key, defaultValue) : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f, string? subKey = null)
     {
-        if (TryRead(key, subKey, out var value, out var owned))
+        if (TryRead(key, subKey, out var entry))
         {
-            return value.TryGetFloat(out var result) ? result : defaultValue;
+            return entry.Value.TryGetFloat(out var result) ? result : Unreadable(entry, "a float", defaultValue);
         }
 
-        return owned && IsBareKeyFallback(key, subKey) ? Settings.GetFloat(key, defaultValue) : defaultValue;
+        return IsBareKeyFallback(key, subKey) ? Settings.GetFloat(key, defaultValue) : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "", string? subKey = null)
     {
-        if (TryRead(key, subKey, out var value, out var owned))
+        if (TryRead(key, subKey, out var entry))
         {
-            return value.GetString();
+            return entry.Value.GetString();
         }
 
-        return owned && IsBareKeyFallback(key, subKey) ? Settings.GetString(key, defaultValue) : defaultValue;
+        return IsBareKeyFallback(key, subKey) ? Settings.GetString(key, defaultValue) : defaultValue;
     }
 
     /// <summary>True when the stored integer is 1. Bools have no fallback to older bare settings.</summary>
     public bool GetBool(string key, bool defaultValue = false, string? subKey = null)
     {
-        if (TryRead(key, subKey, out var value, out _))
+        if (TryRead(key, subKey, out var entry))
         {
-            return value.TryGetInt(out var result) ? result == 1 : defaultValue;
+            return entry.Value.TryGetInt(out var result) ? result == 1 : Unreadable(entry, "a bool (an integer)", defaultValue);
         }
 
         return defaultValue;
@@ -187,9 +188,9 @@ public partial class SaveDataManager
     /// <summary>The stored decimal text as a 64-bit integer, 0 when it does not parse. No fallback to older bare settings.</summary>
     public long GetLong(string key, long defaultValue = 0, string? subKey = null)
     {
-        if (TryRead(key, subKey, out var value, out _))
+        if (TryRead(key, subKey, out var entry))
         {
-            return value.TryGetLong(out var result) ? result : 0;
+            return entry.Value.TryGetLong(out var result) ? result : Unreadable(entry, "a 64-bit whole number", 0L);
         }
 
         return defaultValue;
@@ -333,18 +334,59 @@ public partial class SaveDataManager
 
     internal void OnBucketChanged() => m_changedSinceSave = true;
 
-    private bool TryRead(string key, string? subKey, out SavedValue value, out bool owned)
+    private bool TryRead(string key, string? subKey, out StoredEntry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (m_keyToBucket.TryGetValue(key, out var bucket))
+        if (m_keyToBucket.TryGetValue(key, out var bucket) && bucket.TryGetEntry(key, subKey, out var fullKey, out var value))
         {
-            owned = true;
-            return bucket.TryGetValue(key, subKey, out value);
+            entry = new StoredEntry(bucket, fullKey, value);
+            return true;
         }
 
-        owned = false;
-        value = default;
+        entry = default;
         return false;
+    }
+
+    /// <summary>
+    /// A stored value that cannot be read as the type asked for: the caller gets <paramref name="fallback"/>,
+    /// and the value is reported once (per key and value) with the bucket kept aside as it was stored,
+    /// since the next save of the bucket may write over it. Allocates nothing once reported.
+    /// </summary>
+    private T Unreadable<T>(in StoredEntry entry, string typeName, T fallback)
+    {
+        if (IsNewUnreadable(entry))
+        {
+            ReportUnreadable(entry, $"cannot be read as {typeName}", fallback?.ToString() ?? "nothing");
+        }
+
+        return fallback;
+    }
+
+    /// <summary>True the first time this key is found holding this unreadable value; later calls allocate nothing.</summary>
+    internal bool IsNewUnreadable(in StoredEntry entry)
+    {
+        if (m_reportedUnreadable.TryGetValue(entry.FullKey, out var reported) && reported == entry.Value)
+        {
+            return false;
+        }
+
+        m_reportedUnreadable[entry.FullKey] = entry.Value;
+        return true;
+    }
+
+    internal void ReportUnreadable(in StoredEntry entry, string problem, string used)
+    {
+        var bucketKey = entry.Bucket.GetBucketKey();
+        var aside = entry.Bucket.KeepLoadedEntryAside();
+        var kept = aside is null ? string.Empty : $" The bucket as it was stored is kept as \"{aside}\".";
+        Log.Error($"The saved value \"{entry.FullKey}\" of the bucket \"{bucketKey}\" in {entry.Bucket.StoreName} holds {Quote(entry.Value)}, which {problem}; the game goes on with {used}.{kept}");
+    }
+
+    private static string Quote(SavedValue value)
+    {
+        const int MaxShown = 80;
+        var text = value.ToString();
+        return text.Length <= MaxShown ? text : string.Concat(text.AsSpan(0, MaxShown), "…");
     }
 
     /// <summary>
@@ -352,5 +394,9 @@ public partial class SaveDataManager
     /// without a sub-key may fall back to them: a sub-keyed read would otherwise see one shared old value
     /// for every sub-key.
     /// </summary>
-    private bool IsBareKeyFallback(string key, string? subKey) => string.IsNullOrEmpty(subKey) && Settings.HasKey(key);
+    private bool IsBareKeyFallback(string key, string? subKey) =>
+        string.IsNullOrEmpty(subKey) && m_keyToBucket.ContainsKey(key) && Settings.HasKey(key);
 }
+
+/// <summary>One value as a bucket holds it, with the full key it is stored under.</summary>
+internal readonly record struct StoredEntry(BucketBase Bucket, string FullKey, SavedValue Value);

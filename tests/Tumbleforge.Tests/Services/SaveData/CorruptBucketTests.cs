@@ -24,7 +24,37 @@ public sealed class CorruptBucketTests : IDisposable
         { "gzip of bad UTF-8", "{\"version\":\"0.0.1.0\",\"compressed\":true,\"data\":\"" + Convert.ToBase64String(StoredForm.Gzip([0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x31, 0x7D])) + "\"}" },
         { "data missing", "{\"version\":\"0.0.1.0\",\"compressed\":true}" },
         { "compressed not a boolean", "{\"version\":\"0.0.1.0\",\"compressed\":\"yes\",\"data\":\"\"}" },
+        { "gzip bomb: sound JSON unpacking past the cap", StoredForm.Bomb(BucketStoredForm.MaxUnpackedBytes + 1) },
     };
+
+    [Fact]
+    public void A_bucket_grown_past_the_cap_is_not_written_so_the_last_sound_version_stays()
+    {
+        _rig.Store.SetInt("current_xp", 5, null);
+        _rig.Store.Save();
+        var sound = _rig.Settings.GetString(BucketGameplaySubmodule.BUCKET_KEY);
+
+        _rig.Store.SetString("current_cosmetic", new string('x', BucketStoredForm.MaxUnpackedBytes), null);
+        _rig.Store.Save();
+        _rig.Store.SetInt("current_xp", 6, null);
+        _rig.Store.Save();
+
+        Assert.Equal(sound, _rig.Settings.GetString(BucketGameplaySubmodule.BUCKET_KEY));
+        Assert.Contains("16 MiB", Assert.Single(_rig.Errors), StringComparison.Ordinal);
+        Assert.Equal(5, _rig.Restart().GetInt("current_xp", 0, null));
+    }
+
+    [Fact]
+    public void A_bucket_just_under_the_cap_still_reads()
+    {
+        _rig.Settings.SetString(BucketGameplaySubmodule.BUCKET_KEY, StoredForm.Bomb(BucketStoredForm.MaxUnpackedBytes));
+        _rig.Settings.Save();
+
+        var store = _rig.Restart();
+
+        Assert.Empty(_rig.Errors);
+        Assert.Equal(5, store.GetInt("current_xp", 0, null));
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]

@@ -90,6 +90,30 @@ internal static class StoredForm
     public static string Encode(string tableJson) =>
         "{\"version\":\"0.0.1.0\",\"compressed\":true,\"data\":\"" + Convert.ToBase64String(Gzip(Encoding.UTF8.GetBytes(tableJson))) + "\"}";
 
+    /// <summary>
+    /// A stored bucket whose table is sound JSON, {"current_xp":5 followed by spaces and }, exactly
+    /// <paramref name="unpackedBytes"/> long unpacked but only kilobytes packed.
+    /// </summary>
+    public static string Bomb(int unpackedBytes)
+    {
+        var head = "{\"current_xp\":5"u8.ToArray();
+        var spaces = new byte[64 * 1024];
+        Array.Fill(spaces, (byte)' ');
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal))
+        {
+            gzip.Write(head);
+            for (var left = unpackedBytes - head.Length - 1; left > 0; left -= spaces.Length)
+            {
+                gzip.Write(spaces, 0, Math.Min(left, spaces.Length));
+            }
+
+            gzip.WriteByte((byte)'}');
+        }
+
+        return "{\"version\":\"0.0.1.0\",\"compressed\":true,\"data\":\"" + Convert.ToBase64String(output.ToArray()) + "\"}";
+    }
+
     public static byte[] Gzip(byte[] bytes)
     {
         using var output = new MemoryStream();

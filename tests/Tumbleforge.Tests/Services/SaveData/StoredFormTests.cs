@@ -83,7 +83,9 @@ public sealed class StoredFormTests : IDisposable
         Assert.Equal(12345678901234L, store.GetLong("simple_bank_money", 0, null));
         Assert.True(store.GetBool("upgrade_purchased", false, "speed"));
         Assert.Equal(2, store.GetInt("best_score", 0, null));
-        Assert.Empty(_rig.Errors);
+
+        // The one value that does not fit the type it is read as is reported; the rest are sound.
+        Assert.Contains("\"current_level\"", Assert.Single(_rig.Errors), StringComparison.Ordinal);
     }
 
     [Theory]
