@@ -172,6 +172,11 @@ screen("GameScreen", "GameScreen", [
     ui("Hint", rt(amin=(0.5, 1), pivot=(0.5, 1), pos=(0, -36), size=(760, 40)),
        [text("Tap a level to buy it and fly in \u2022 Esc or pinch: back to the map", 21, "#3A2E39CC")]),
     upgrade_button_group(),
+], comps=[
+    # Measures the HUD's strips so the camera fits play into the rest of the screen, and keeps the
+    # hint line in the top strip (on the map only).
+    {"type": "Tumbleforge.Gameplay.HudLayout", "m_topRow": [{"ref": "CoinArea"}, {"ref": "SettingsButton"}],
+     "m_bottomRow": [{"ref": "UpgradeButtons"}], "m_hint": {"ref": "Hint"}, "m_hintGap": 16},
 ])
 
 def result_screen(name, component, title, subtitle, button_label, method):
