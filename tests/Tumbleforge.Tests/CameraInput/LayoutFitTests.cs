@@ -199,7 +199,7 @@ public sealed class LayoutFitTests : IDisposable
             return screen.Transform.Find(name)!.GetComponent<RectTransform>()!;
         }
 
-        /// <summary>The screen below the top row (and the hint, when up) and above the upgrade bar.</summary>
+        /// <summary>The screen below the top row (and the hint, when up) and above the upgrade bar and its arrows.</summary>
         public static ScreenBox FreeRect()
         {
             var size = Tumbleforge.Platform.Input.Input.ScreenSize;
@@ -213,7 +213,13 @@ public sealed class LayoutFitTests : IDisposable
                 }
             }
 
+            // The arrows over the upgrade buttons count whether they are up or not: one may show at any time.
             var bottom = HudLayout.ScreenBox(Element("UpgradeButtons")).Top;
+            foreach (var button in new[] { "IncomeButton", "SpawnRateButton", "OfflineEarningsButton" })
+            {
+                bottom = MathF.Min(bottom, HudLayout.ScreenBox(Element($"UpgradeButtons/{button}/Arrow")).Top);
+            }
+
             return new ScreenBox(0f, top, size.X, bottom);
         }
     }

@@ -9,7 +9,7 @@ namespace Tumbleforge.Gameplay;
 /// <summary>
 /// Lays out the game screen's HUD around play and tells <see cref="PlayArea"/> how much of the screen
 /// it takes: the top row (counter and settings, and on the map the hint line) and the bottom row (the
-/// upgrade bar). The hint line shows on the map only; it sits in the top row between the counter and
+/// upgrade bar, with the arrows that point at it). The hint line shows on the map only; it sits in the top row between the counter and
 /// the settings button when it fits there, else just under the row. Measured again when the window
 /// changes size or the view changes between map and level, never every frame.
 /// </summary>
@@ -20,6 +20,13 @@ public sealed class HudLayout : Behaviour
 
     [SerializeField]
     private RectTransform[] m_bottomRow = Array.Empty<RectTransform>();
+
+    /// <summary>
+    /// Elements that come and go beside the rows (the arrows over the upgrade buttons): their room is kept
+    /// whether they are up or not, so the view does not jump when one shows.
+    /// </summary>
+    [SerializeField]
+    private RectTransform[] m_reserved = Array.Empty<RectTransform>();
 
     [SerializeField]
     private RectTransform? m_hint;
@@ -106,6 +113,24 @@ public sealed class HudLayout : Behaviour
             if (Shown(rect))
             {
                 bottom = MathF.Max(bottom, screen.Y - ScreenBox(rect).Top);
+            }
+        }
+
+        foreach (var rect in m_reserved)
+        {
+            if (rect is null || !rect)
+            {
+                continue;
+            }
+
+            var box = ScreenBox(rect);
+            if (box.Center.Y < screen.Y * 0.5f)
+            {
+                top = MathF.Max(top, box.Bottom);
+            }
+            else
+            {
+                bottom = MathF.Max(bottom, screen.Y - box.Top);
             }
         }
 
