@@ -46,6 +46,11 @@ machine_alt = ['#F4A261', '#264653', '#FFCA3A', '#FF924C', '#6A4C93', '#1982C4']
 marble_colors = ['#E63946', '#FFB703', '#06D6A0', '#EF476F', '#118AB2', '#FB8500']
 names = ['Meadow Run', 'Tide Pool', 'Sky Chute', 'Violet Drop', 'Rose Spiral', 'Sunny Slide']
 GLASS = "#DDEFFF66"
+TITLE_TEXT = "#FFF4D6FF"
+
+def title_tag(frame, dark="#1E1B2E", share=0.55):
+    mix = [round(int(frame[k:k + 2], 16) * (1 - share) + int(dark[k:k + 2], 16) * share) for k in (1, 3, 5)]
+    return "#%02X%02X%02XF2" % tuple(mix)
 
 def P(x, y, z=0.0):
     return [round(x, 3), round(y, 3), z]
@@ -224,8 +229,10 @@ for i in range(6):
             box("Bottom", [0, -BH / 2, 0], [BW + 0.3, 0.3, 0.9], frame, collider=True),
             box("Left", [-BW / 2, 0, 0], [0.3, BH, 0.9], frame, collider=True),
             box("Right", [BW / 2, 0, 0], [0.3, BH, 0.9], frame, collider=True)]),
+        # The name sits on a tag of the frame's colour, darkened, so it reads the same on the bright
+        # board of an owned level and under the veil of one for sale.
         obj("Title", pos=[0, BH / 2 - 0.6, 0.3], comps=[
-            {"type": "TextMesh", "m_text": names[i], "m_worldHeight": 0.6, "m_color": "#3A2E39FF"}]),
+            {"type": "TextMesh", "m_text": names[i], "m_worldHeight": 0.6, "m_color": TITLE_TEXT, "m_backgroundColor": title_tag(frame)}]),
     ]
     if machines:
         children.append(obj("Machines", children=machines + [drain(i)]))

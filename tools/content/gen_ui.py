@@ -206,6 +206,13 @@ screen("GameScreen", "GameScreen", [
     upgrade_button_group(),
     map_buy_hint(),
     worker_drag_hint(),
+], comps=[
+    # Measures the HUD's strips so the camera fits play into the rest of the screen, and keeps the
+    # hint line in the top strip (on the map only).
+    {"type": "Tumbleforge.Gameplay.HudLayout", "m_topRow": [{"ref": "CoinArea"}, {"ref": "SettingsButton"}],
+     "m_bottomRow": [{"ref": "UpgradeButtons"}],
+     "m_reserved": [{"ref": f"UpgradeButtons/{name}/Arrow"} for name in ("IncomeButton", "SpawnRateButton", "OfflineEarningsButton")],
+     "m_hint": {"ref": "Hint"}, "m_hintGap": 16},
 ])
 
 def result_screen(name, component, title, subtitle, button_label, method):

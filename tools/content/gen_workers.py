@@ -38,6 +38,8 @@ SHELF = {"Blue": (-4.7, -2.7), "Magenta": (-3.6, -2.7)}
 GRAB = (0.5, 0.85)            # the worker's hand, from its feet, facing the viewer
 HANDLE_Z, PIN_Z = 0.64, 0.58  # in front of the level's glass (z 0.35-0.55), behind its button (0.65-0.75)
 
+# A worker's feet are half a step behind its hand, so one catching near a side wall reaches out towards it:
+# its pin then stays inside the frame.
 # Per level and worker: catch point on the marble path (world, level-local), facing, action, flip,
 # throw offset from the hand (worker-local) and force, and the catch area's offset from the hand.
 LEVELS = {
@@ -48,11 +50,11 @@ LEVELS = {
         "Magenta": dict(catch=(4.12, -0.75), facing=0, action="Throw", flip=True, throw=(-0.5, 0.0), force=3.0, area=(-0.5, 0.0))},
     3: {"Blue": dict(catch=(-3.6, 2.95), facing=0, action="Drop"),
         "Magenta": dict(catch=(-2.0, -1.45), facing=0, action="Throw", throw=(0.0, -0.3), force=2.0, area=(0.0, 0.35), area_size=(0.6, 0.4))},
-    4: {"Blue": dict(catch=(-4.6, 2.95), facing=0, action="Drop"),
+    4: {"Blue": dict(catch=(-4.6, 2.95), facing=180, action="Drop"),
         "Magenta": dict(catch=(3.8, -1.1), facing=180, action="Throw", throw=(0.0, -0.3), force=2.0)},
-    5: {"Blue": dict(catch=(-4.6, 2.85), facing=0, action="Drop"),
-        "Magenta": dict(catch=(4.6, 2.85), facing=180, action="Drop")},
-    6: {"Blue": dict(catch=(-4.6, 2.95), facing=0, action="Drop"),
+    5: {"Blue": dict(catch=(-4.6, 2.85), facing=180, action="Drop"),
+        "Magenta": dict(catch=(4.6, 2.85), facing=0, action="Drop")},
+    6: {"Blue": dict(catch=(-4.6, 2.95), facing=180, action="Drop"),
         "Magenta": dict(catch=(3.65, -1.2), facing=180, action="Throw", throw=(0.0, -0.3), force=2.0)},
 }
 

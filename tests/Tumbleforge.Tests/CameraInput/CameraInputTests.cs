@@ -46,13 +46,22 @@ public sealed class CameraInputTests : IDisposable
         GameplayEvents.SendShowLevel(new Vector2Int(2, 1));
         _host.RunFor(zoomIn + 0.05f);
         Assert.False(camera.Orthographic);
-        Assert.Equal(32.8f, camera.FieldOfView, 3);
-        Assert.Equal(new Vector2(levels.LevelWidth * 2, -levels.LevelHeight), new Vector2(controller.Transform.Position.X, controller.Transform.Position.Y));
+        // Where it ends is fitted to the free screen (see the layout tests); here: it gets there, over the level's cell.
+        Assert.Equal(controller.TargetFieldOfView, camera.FieldOfView, 3);
+        Assert.Equal(controller.TargetPosition, controller.Transform.Position);
+        AssertOverCell(controller.TargetPosition, levels, 2, 1);
 
         GameplayEvents.SendShowMap();
         _host.RunFor(GenericConfig<ConfigParams>.Instance!.CameraParam.ZoomOutDuration + 0.05f);
         Assert.True(camera.Orthographic);
-        Assert.Equal(6 * levels.MaxLevelCol, camera.OrthographicSize, 3);
+        Assert.Equal(controller.TargetOrthographicSize, camera.OrthographicSize, 3);
+        Assert.Equal(controller.TargetPosition, controller.Transform.Position);
+    }
+
+    private static void AssertOverCell(Vector3 position, LevelConfig levels, int column, int row)
+    {
+        Assert.InRange(position.X, (levels.LevelWidth * column) - (levels.LevelWidth / 2), (levels.LevelWidth * column) + (levels.LevelWidth / 2));
+        Assert.InRange(position.Y, (-levels.LevelHeight * row) - (levels.LevelHeight / 2), (-levels.LevelHeight * row) + (levels.LevelHeight / 2));
     }
 
     [Fact]
@@ -64,7 +73,8 @@ public sealed class CameraInputTests : IDisposable
         GameplayEvents.SendShowLevel(new Vector2Int(0, 1));
         _host.RunFor(2f);
         var levels = GenericConfig<LevelConfig>.Instance!;
-        Assert.Equal(new Vector2(0, -levels.LevelHeight), new Vector2(controller.Transform.Position.X, controller.Transform.Position.Y));
+        Assert.Equal(controller.TargetPosition, controller.Transform.Position);
+        AssertOverCell(controller.TargetPosition, levels, 0, 1);
     }
 
     [Fact]

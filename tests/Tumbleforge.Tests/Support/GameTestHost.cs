@@ -21,6 +21,7 @@ public sealed class GameTestHost : IDisposable
         GameplayEvents.ClearAllListeners();
         GameCoreEvents.ClearAllListeners();
         BaseBank.ClearAllListeners();
+        Tumbleforge.Gameplay.PlayArea.Reset();
         DataDirectory = Path.Combine(Path.GetTempPath(), "tumbleforge-test-" + Guid.NewGuid().ToString("N"));
         Tumbleforge.Gameplay.GameEnvironment.DataDirectory = DataDirectory;
         PlayerPrefs.Current = SettingsStore.InMemory();
@@ -51,6 +52,7 @@ public sealed class GameTestHost : IDisposable
         GameplayEvents.ClearAllListeners();
         GameCoreEvents.ClearAllListeners();
         BaseBank.ClearAllListeners();
+        Tumbleforge.Gameplay.PlayArea.Reset();
         Resources.ContentRoot = s_shippedContent;
         if (Directory.Exists(DataDirectory))
         {

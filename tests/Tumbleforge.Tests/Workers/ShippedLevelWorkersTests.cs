@@ -69,6 +69,8 @@ public sealed class ShippedLevelWorkersTests(ITestOutputHelper output) : IDispos
         // Served again before the delay is out: the level reports once all the same.
         Place(magenta, PinFor(level, 1));
         Assert.Single(controller.WaitingPins);
+        // Let go on blue's pin, magenta slides back to the shelf; it is picked up from there.
+        _host.RunFor(0.5f);
         Place(magenta, PinFor(level, 2));
         Assert.Empty(controller.WaitingPins);
         Assert.Equal(2, _host.Logged.Count(e => e.Type == LogType.Error && e.Message == "Called"));

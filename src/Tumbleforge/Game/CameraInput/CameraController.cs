@@ -2,31 +2,48 @@ using System.Numerics;
 using Tumbleforge.Platform.Mathematics;
 using Tumbleforge.Platform.Rendering;
 using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.Timing;
 using Tumbleforge.Platform.Tweening;
+using ZDCore.Utils;
 using ZDGameplay;
 
 namespace Tumbleforge.Gameplay;
 
 /// <summary>
 /// The main camera of the map: orthographic over the whole grid on the map, flying in perspective
-/// to one level's cell when a level is shown.
+/// to one level's frame when a level is shown. Either view is fitted, in width and in height, into
+/// the part of the screen the HUD leaves free (<see cref="PlayArea"/>), and fitted again when the
+/// window or the HUD changes, even halfway through a flight.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
+    private enum View
+    {
+        None,
+        Map,
+        Level,
+    }
+
     [SerializeField]
     private Vector2Int m_curViewIndex;
 
     [SerializeField]
     private int m_minSize = 6;
 
+    /// <summary>The narrowest the level view gets, however much room there is.</summary>
     [SerializeField]
     private float m_minFOV = 32.8f;
 
     [SerializeField]
     private float m_maxFOV = 83f;
 
+    /// <summary>The orthographic size that shows the whole map in the free part of the screen.</summary>
     [SerializeField]
-    private int m_maxSize;
+    private float m_maxSize;
+
+    /// <summary>Room kept between the play area and the HUD or the window's edge, as a share of the free area's shorter side.</summary>
+    [SerializeField]
+    private float m_margin = 0.025f;
 
     private Vector3 m_curPos;
     private Vector2Int m_curLvl = Vector2Int.Zero;
@@ -34,12 +51,26 @@ public sealed class CameraController : Behaviour
     private ConfigParams.CameraParams? m_config;
     private TweenHandle _viewTween;
     private TweenHandle _moveTween;
+    private View m_view;
+    private float m_levelFov;
+    private float m_zoomEnd;
+    private Vector2 m_fittedScreen;
+    private int m_fittedArea = -1;
 
     public LevelConfig? LvlConfig => GenericConfig<LevelConfig>.Instance;
 
     public Vector2Int CurrentViewIndex => m_curViewIndex;
 
     public Vector3 TargetPosition => m_curPos;
+
+    /// <summary>True from a zoom into a level until the next zoom out to the map.</summary>
+    public bool IsShowingLevel => m_view == View.Level;
+
+    /// <summary>The field of view the level view ends at, fitted to the level and the free screen.</summary>
+    public float TargetFieldOfView => m_levelFov;
+
+    /// <summary>The orthographic size the map view ends at.</summary>
+    public float TargetOrthographicSize => m_maxSize;
 
     protected override void Awake()
     {
@@ -69,12 +100,22 @@ public sealed class CameraController : Behaviour
         }
     }
 
+    // After every update, so a HUD that measured itself this frame is fitted this frame.
+    protected override void LateUpdate()
+    {
+        if (m_view != View.None && (ScreenSize != m_fittedScreen || PlayArea.Version != m_fittedArea))
+        {
+            Refit();
+        }
+    }
+
     // The game manager sends the first map request during its own first update, which may come
     // before ours: whichever comes first takes the configuration.
     private void Configure()
     {
         m_config = GenericConfig<ConfigParams>.Instance?.CameraParam ?? new ConfigParams.CameraParams();
-        m_maxSize = m_minSize * (LvlConfig?.MaxLevelCol ?? 1);
+        var levels = LvlConfig;
+        m_maxSize = levels is null ? m_minSize : FitMap(levels).OrthographicSize;
         if (m_mainCamera is null)
         {
             return;
@@ -106,15 +147,12 @@ public sealed class CameraController : Behaviour
         camera.Orthographic = false;
         camera.FieldOfView = m_maxFOV;
         m_curViewIndex = viewIndex;
-
-        var levels = LvlConfig!;
-        var x = levels.LevelWidth * Mod(viewIndex.X, levels.MaxLevelRow);
-        var y = -(levels.LevelHeight * Mod(viewIndex.Y, levels.MaxLevelCol));
-        m_curPos = new Vector3(x, y, Transform.Position.Z);
+        m_view = View.Level;
+        FitTarget();
 
         var duration = m_config!.ZoomInDuration;
-        _viewTween = Tween.FieldOfViewTo(camera, m_minFOV, duration);
-        _moveTween = Tween.MoveTo(Transform, m_curPos, duration);
+        m_zoomEnd = Time.TimeSinceStart + duration;
+        StartZoomTweens(duration);
     }
 
     public void ZoomOut()
@@ -128,15 +166,80 @@ public sealed class CameraController : Behaviour
         var camera = m_mainCamera!;
         camera.Orthographic = true;
         camera.OrthographicSize = m_minSize;
-
-        var levels = LvlConfig!;
-        var x = levels.LevelWidth * (levels.MaxLevelRow - 1) * 0.5f;
-        var y = levels.LevelHeight * (levels.MaxLevelCol - 1) * -0.5f;
-        m_curPos = new Vector3(x, y, Transform.Position.Z);
+        m_view = View.Map;
+        FitTarget();
 
         var duration = m_config!.ZoomOutDuration;
-        _viewTween = Tween.OrthographicSizeTo(camera, m_maxSize, duration);
+        m_zoomEnd = Time.TimeSinceStart + duration;
+        StartZoomTweens(duration);
+    }
+
+    /// <summary>The free screen changed: aim the view at the new fit, in the flight time that is left.</summary>
+    private void Refit()
+    {
+        KillZoomTweens();
+        FitTarget();
+        var remaining = m_zoomEnd - Time.TimeSinceStart;
+        if (remaining > 0f)
+        {
+            StartZoomTweens(remaining);
+            return;
+        }
+
+        Transform.Position = m_curPos;
+        if (m_view == View.Level)
+        {
+            m_mainCamera!.FieldOfView = m_levelFov;
+        }
+        else
+        {
+            m_mainCamera!.OrthographicSize = m_maxSize;
+        }
+    }
+
+    private void StartZoomTweens(float duration)
+    {
+        var camera = m_mainCamera!;
+        _viewTween = m_view == View.Level
+            ? Tween.FieldOfViewTo(camera, m_levelFov, duration)
+            : Tween.OrthographicSizeTo(camera, m_maxSize, duration);
         _moveTween = Tween.MoveTo(Transform, m_curPos, duration);
+    }
+
+    /// <summary>Sets the target position and size (or field of view) of the current view for the screen as it is now.</summary>
+    private void FitTarget()
+    {
+        m_fittedScreen = ScreenSize;
+        m_fittedArea = PlayArea.Version;
+        var levels = LvlConfig!;
+        if (m_view == View.Level)
+        {
+            var cell = WrappedIndex(levels, m_curViewIndex);
+            var fallback = PlayBounds.Cell(levels, cell);
+            var level = LevelManager.Exist ? LevelManager.Instance!.LevelAt(cell) : null;
+            var (min, max) = level is null ? fallback : PlayBounds.Frame(level, fallback);
+            var fit = CameraFit.Perspective(min, max, Transform.Position.Z, m_fittedScreen, FreeScreen());
+            m_curPos = new Vector3(fit.Position, Transform.Position.Z);
+            m_levelFov = MathF.Max(fit.FieldOfView, m_minFOV);
+        }
+        else
+        {
+            var fit = FitMap(levels);
+            m_curPos = new Vector3(fit.Position, Transform.Position.Z);
+            m_maxSize = fit.OrthographicSize;
+        }
+    }
+
+    private (Vector2 Position, float OrthographicSize) FitMap(LevelConfig levels)
+    {
+        var (min, max) = PlayBounds.Grid(levels);
+        return CameraFit.Orthographic(min, max, ScreenSize, FreeScreen());
+    }
+
+    private ScreenBox FreeScreen()
+    {
+        var free = PlayArea.FreeRect(ScreenSize);
+        return free.Shrunk(m_margin * MathF.Min(free.Width, free.Height));
     }
 
     // A new zoom must not race the tweens of the previous one.
@@ -145,6 +248,11 @@ public sealed class CameraController : Behaviour
         _viewTween.Kill();
         _moveTween.Kill();
     }
+
+    private static Vector2 ScreenSize => Platform.Input.Input.ScreenSize;
+
+    private static Vector2Int WrappedIndex(LevelConfig levels, Vector2Int index) =>
+        new(Mod(index.X, levels.MaxLevelRow), Mod(index.Y, levels.MaxLevelCol));
 
     private static int Mod(int value, int divisor) => divisor <= 0 ? 0 : value % divisor;
 }

@@ -87,6 +87,9 @@ public sealed class LevelRoot : Behaviour
 
     public SceneObject? LevelButtonObject => m_levelButton;
 
+    /// <summary>The pieces of the level's frame; the camera fits the level by them.</summary>
+    public IReadOnlyList<SceneObject> LevelEdges => m_levelEdge;
+
     public EditorEvent LevelActivated => OnLevelActived;
 
     public EditorEvent LevelDeactivated => OnLevelDeactivated;
