@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
 using Tumbleforge.Authoring.Json;
-using Tumbleforge.Platform.Physics;
-using Tumbleforge.Platform.Rendering;
 
 namespace Tumbleforge.Authoring.Builders;
 

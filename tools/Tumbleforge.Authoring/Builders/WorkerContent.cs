@@ -94,7 +94,7 @@ internal static class WorkerContent
         Arm("ArmR", 0.2, 8, color),
     ])]);
 
-    private static JsonObject Worker(Setup setup)
+    private static JsonObject WorkerOnShelf(Setup setup)
     {
         var k = setup.Kind;
         var path = $"Workers/Worker{k.Name}";
@@ -138,7 +138,7 @@ internal static class WorkerContent
             ["m_dragTarget"] = "This",
             ["m_isDraggableAfterPin"] = true,
             ["m_doPin"] = true,
-            ["OnPinnedEvent"] = new JsonObject { ["m_calls"] = new JsonArray(Call(body, nameof(Gameplay.Worker), nameof(Gameplay.Worker.Activate))) },
+            ["OnPinnedEvent"] = new JsonObject { ["m_calls"] = new JsonArray(Call(body, nameof(Worker), nameof(Worker.Activate))) },
         };
 
         // Let go anywhere but on its own pin, it slides back to this shelf spot.
@@ -165,7 +165,7 @@ internal static class WorkerContent
                 z),
         }));
 
-    private static JsonObject Pin(Setup setup)
+    private static JsonObject PinOf(Setup setup)
     {
         var k = setup.Kind;
         var path = $"Pins/Pin{k.Name}";
@@ -317,8 +317,8 @@ internal static class WorkerContent
         var shelf = O("Shelf", pos: (-4.15, -2.76, -0.15), scale: Vec(2.3, 0.12, 0.5), comps: [MeshRenderer("Box", "#8D6E63")]);
         JsonNode[] parts =
         [
-            O("Pins", children: setups.Select(s => (JsonNode)Pin(s)).ToArray()),
-            O("Workers", children: [.. setups.Select(s => (JsonNode)Worker(s)), shelf]),
+            O("Pins", children: setups.Select(s => (JsonNode)PinOf(s)).ToArray()),
+            O("Workers", children: [.. setups.Select(s => (JsonNode)WorkerOnShelf(s)), shelf]),
             Drawing(number),
         ];
 
