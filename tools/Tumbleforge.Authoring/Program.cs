@@ -4,33 +4,31 @@ namespace Tumbleforge.Authoring;
 
 internal static class Program
 {
-    private const int UsageError = 2;
-
     private static int Main(string[] args)
     {
-        if (args.Length != 1 || AuthoringTasks.Find(args[0]) is not { } task)
+        if (args.Length == 0 || AuthoringTasks.Find(args[0]) is not { } task)
         {
             if (args.Length > 0)
             {
-                Console.Error.WriteLine(args.Length == 1 ? $"unknown task '{args[0]}'" : $"one task at a time, not {args.Length} ('{string.Join(' ', args)}')");
+                Console.Error.WriteLine($"unknown task '{args[0]}'");
             }
 
-            Console.Error.WriteLine("usage: dotnet run --project tools/Tumbleforge.Authoring -- TASK");
+            Console.Error.WriteLine("usage: dotnet run --project tools/Tumbleforge.Authoring -- TASK [ARGUMENTS]");
             foreach (var known in AuthoringTasks.All)
             {
                 Console.Error.WriteLine($"  {known.Name,-10} {known.Summary}");
             }
 
-            return UsageError;
+            return AuthoringContext.UsageError;
         }
 
         if (RepositoryContent() is not { } content)
         {
             Console.Error.WriteLine($"no Tumbleforge.slnx in {Environment.CurrentDirectory} or a folder above it; run the tool inside the repository");
-            return UsageError;
+            return AuthoringContext.UsageError;
         }
 
-        return task.Run(new AuthoringContext(content, Console.Out, Console.Error));
+        return task.Run(new AuthoringContext(content, args[1..], Console.Out, Console.Error));
     }
 
     /// <summary>content/ of the repository the tool is run in (or was built in).</summary>

@@ -88,6 +88,23 @@ public sealed class AuthoredContentTests : IDisposable
     }
 
     [Theory]
+    [InlineData("content")]
+    [InlineData("check")]
+    public void Tasks_without_arguments_refuse_some_in_one_line_and_touch_nothing(string task)
+    {
+        var folder = CopyOfRepositoryContent();
+        var popup = Path.Combine(folder, "Prefabs/Popups/PopUpInfo.json");
+        File.WriteAllText(popup, "{}");
+
+        var (code, output, errors) = Run(task, folder, "Level01", "--fast");
+
+        Assert.Equal(2, code);
+        Assert.Equal($"the task '{task}' takes no arguments, not 'Level01 --fast'{Environment.NewLine}", errors);
+        Assert.Equal(string.Empty, output);
+        Assert.Equal("{}", File.ReadAllText(popup));
+    }
+
+    [Theory]
     [InlineData("Scenes/Main", true)]
     [InlineData("Configs/Upgrades/Income", true)]
     [InlineData("Configs/AudioSoundList", true)]
@@ -117,11 +134,11 @@ public sealed class AuthoredContentTests : IDisposable
         }
     }
 
-    private static (int Code, string Output, string Errors) Run(string task, string contentFolder)
+    private static (int Code, string Output, string Errors) Run(string task, string contentFolder, params string[] arguments)
     {
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var code = AuthoringTasks.Find(task)!.Run(new AuthoringContext(contentFolder, output, errors));
+        var code = AuthoringTasks.Find(task)!.Run(new AuthoringContext(contentFolder, arguments, output, errors));
         return (code, output.ToString(), errors.ToString());
     }
 

@@ -14,6 +14,11 @@ public sealed class CheckContentTask : IAuthoringTask
 
     public int Run(AuthoringContext context)
     {
+        if (!context.NoArguments(this))
+        {
+            return AuthoringContext.UsageError;
+        }
+
         var content = GameContent.Make();
         var folder = new ContentFolder(context.ContentFolder);
         var problems = folder.Differences(content);

@@ -12,5 +12,25 @@ public interface IAuthoringTask
     int Run(AuthoringContext context);
 }
 
-/// <summary>What a task works on, and where it reports.</summary>
-public sealed record AuthoringContext(string ContentFolder, TextWriter Out, TextWriter Error);
+/// <summary>What a task works on, the words after its name on the command line, and where it reports.</summary>
+public sealed record AuthoringContext(string ContentFolder, IReadOnlyList<string> Arguments, TextWriter Out, TextWriter Error)
+{
+    public const int UsageError = 2;
+
+    public AuthoringContext(string contentFolder, TextWriter output, TextWriter error)
+        : this(contentFolder, [], output, error)
+    {
+    }
+
+    /// <summary>For a task that takes no arguments: false, with one line saying so, when some were given.</summary>
+    public bool NoArguments(IAuthoringTask task)
+    {
+        if (Arguments.Count == 0)
+        {
+            return true;
+        }
+
+        Error.WriteLine($"the task '{task.Name}' takes no arguments, not '{string.Join(' ', Arguments)}'");
+        return false;
+    }
+}

@@ -11,6 +11,11 @@ public sealed class WriteContentTask : IAuthoringTask
 
     public int Run(AuthoringContext context)
     {
+        if (!context.NoArguments(this))
+        {
+            return AuthoringContext.UsageError;
+        }
+
         var content = GameContent.Make();
         var folder = new ContentFolder(context.ContentFolder);
         var written = folder.Write(content);
