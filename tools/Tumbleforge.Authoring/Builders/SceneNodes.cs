@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+using Tumbleforge.Authoring.Json;
+
+namespace Tumbleforge.Authoring.Builders;
+
+/// <summary>The pieces every template is made of: objects, references, renderers and colliders.</summary>
+internal static class SceneNodes
+{
+    /// <summary>A template object, its fields in the order the files keep them.</summary>
+    public static JsonObject Obj(string name, JsonNode? pos = null, JsonNode? rot = null, JsonNode? scale = null,
+        JsonNode[]? comps = null, JsonNode[]? children = null, string? tag = null, bool? active = null)
+    {
+        var o = new JsonObject { ["name"] = name };
+        if (!string.IsNullOrEmpty(tag))
+        {
+            o["tag"] = tag;
+        }
+
+        if (active is { } isActive)
+        {
+            o["active"] = isActive;
+        }
+
+        if (pos is not null)
+        {
+            o["position"] = pos;
+        }
+
+        if (rot is not null)
+        {
+            o["rotation"] = rot;
+        }
+
+        if (scale is not null)
+        {
+            o["scale"] = scale;
+        }
+
+        o["components"] = new JsonArray(comps ?? []);
+        if (children is { Length: > 0 })
+        {
+            o["children"] = new JsonArray(children);
+        }
+
+        return o;
+    }
+
+    public static JsonArray Vec(params Num[] values) => new(values.Select(v => (JsonNode)v).ToArray());
+
+    public static JsonArray List(IEnumerable<JsonNode> items) => new(items.ToArray());
+
+    public static JsonObject Ref(string path) => new() { ["ref"] = path };
+
+    public static JsonArray Refs(IEnumerable<string> paths) => List(paths.Select(Ref));
+
+    public static JsonObject Asset(string path) => new() { ["asset"] = path };
+
+    public static JsonObject Component(string type) => new() { ["type"] = type };
+
+    /// <summary>One call of an editor event: a method of a component on the object at <paramref name="target"/>.</summary>
+    public static JsonObject Call(string target, string component, string method) => new()
+    {
+        ["m_target"] = Ref(target),
+        ["m_component"] = component,
+        ["m_method"] = method,
+        ["m_argument"] = "None",
+    };
+
+    public static JsonObject MeshRenderer(string primitive, string color, bool lit = true) => new()
+    {
+        ["type"] = nameof(Platform.Rendering.MeshRenderer),
+        ["m_primitive"] = primitive,
+        ["m_color"] = color,
+        ["m_lit"] = lit,
+    };
+
+    public static JsonObject BoxCollider(JsonNode size, bool trigger = false, JsonNode? center = null)
+    {
+        var c = new JsonObject { ["type"] = nameof(Platform.Physics.BoxCollider), ["m_size"] = size };
+        if (trigger)
+        {
+            c["m_isTrigger"] = true;
+        }
+
+        if (center is not null)
+        {
+            c["m_center"] = center;
+        }
+
+        return c;
+    }
+
+    public static JsonObject TextMesh(string text, Num worldHeight, string color, string? background = null)
+    {
+        var c = new JsonObject
+        {
+            ["type"] = nameof(Platform.Rendering.TextMesh),
+            ["m_text"] = text,
+            ["m_worldHeight"] = worldHeight,
+            ["m_color"] = color,
+        };
+        if (background is not null)
+        {
+            c["m_backgroundColor"] = background;
+        }
+
+        return c;
+    }
+
+    /// <summary>The type name a content file gives a component of the game's own.</summary>
+    public static string FullName<T>() => typeof(T).FullName!;
+}

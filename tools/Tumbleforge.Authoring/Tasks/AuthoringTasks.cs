@@ -1,0 +1,14 @@
+namespace Tumbleforge.Authoring.Tasks;
+
+/// <summary>The tasks the tool knows, found by name.</summary>
+public static class AuthoringTasks
+{
+    public static readonly IReadOnlyList<IAuthoringTask> All =
+    [
+        new WriteContentTask(),
+        new CheckContentTask(),
+    ];
+
+    public static IAuthoringTask? Find(string name) =>
+        All.FirstOrDefault(task => string.Equals(task.Name, name, StringComparison.Ordinal));
+}
