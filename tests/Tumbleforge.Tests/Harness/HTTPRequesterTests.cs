@@ -173,6 +173,18 @@ public sealed class HTTPRequesterTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_larger_than_the_cap_is_an_error_not_held_in_memory()
+    {
+        _server.Answer("/huge", 200, "{\"name\": \"" + new string('x', HTTPRequester.MAX_RESPONSE_BYTES) + "\"}");
+
+        HTTPRequester.PostRequest(_server.Url("/huge"), new Score());
+        FramesUntilOutcomes(1);
+
+        Assert.Empty(_responses);
+        Assert.Contains(HTTPRequester.MAX_RESPONSE_BYTES.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(_errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Overlapping_requests_are_each_parsed_by_their_own_prototype()
     {
         _server.Answer("/score", 200, """{"name": "Ada", "score": 42}""", TimeSpan.FromMilliseconds(300));
