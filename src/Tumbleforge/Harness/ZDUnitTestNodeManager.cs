@@ -80,9 +80,18 @@ public sealed class ZDUnitTestNodeManager
             found.Add(assembly);
             foreach (var reference in assembly.GetReferencedAssemblies())
             {
-                if (reference.Name?.StartsWith(prefix, StringComparison.Ordinal) == true)
+                if (reference.Name?.StartsWith(prefix, StringComparison.Ordinal) != true)
+                {
+                    continue;
+                }
+
+                try
                 {
                     queue.Enqueue(Assembly.Load(reference));
+                }
+                catch (Exception exception) when (exception is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // An assembly that is referenced but not shipped holds no test this run can call.
                 }
             }
         }
