@@ -61,6 +61,12 @@ public sealed class RunUnitTestsTests
     }
 
     [Fact]
+    public void The_checks_take_no_screenshot()
+    {
+        Assert.Equal("--run-unit-tests runs headless, so it takes no --screenshot", AppCommandLine.FindError("--run-unit-tests", "--screenshot", "shot.png"));
+    }
+
+    [Fact]
     public void The_mode_reaches_the_program_and_defaults_to_edit()
     {
         AppOptions? seen = null;
