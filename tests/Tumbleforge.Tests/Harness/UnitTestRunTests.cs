@@ -70,7 +70,7 @@ public sealed class UnitTestRunTests : IDisposable
     [Fact]
     public void A_test_whose_callback_has_no_delegate_fails_at_its_frame_limit_instead_of_holding_the_run()
     {
-        // The bare manager, as the spec'd tool would have it before installing delegates.
+        // The bare manager, before any tool gave its callbacks a delegate.
         var manager = new ZDUnitTestNodeManager([typeof(Ordered)]) { TestFrameLimit = 10 };
         var finished = new List<ZDUnitTestNodeInfo>();
         manager.TestFinished += finished.Add;
