@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Tumbleforge.Platform.Mathematics;
+using ZDCore.UnitTests;
 
 namespace Tumbleforge.App;
 
@@ -58,10 +59,17 @@ public static class AppCommandLine
         };
         var width = WholeNumber("--width", $"Window width in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 1280);
         var height = WholeNumber("--height", $"Window height in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 720);
+        var unitTests = new Option<UnitTestType?>("--run-unit-tests")
+        {
+            Description = "Run the in-game checks of a mode headless (edit, the default, or play), print each result, exit 1 if one fails.",
+            HelpName = "edit|play",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = ParseUnitTestMode,
+        };
 
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
-            headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height,
+            headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height, unitTests,
         };
         root.Validators.Add(command =>
         {
@@ -69,6 +77,11 @@ public static class AppCommandLine
             if (command.GetValue(headless) && command.GetResult(screenshot) is not null)
             {
                 command.AddError("--screenshot needs a window; run without --headless (under xvfb-run where there is no display)");
+            }
+
+            if (command.GetResult(unitTests) is not null && command.GetResult(screenshot) is not null)
+            {
+                command.AddError("--run-unit-tests runs headless, so it takes no --screenshot");
             }
         });
 
@@ -83,7 +96,8 @@ public static class AppCommandLine
             Developer: parse.GetValue(dev),
             ShowLevel: parse.GetValue(showLevel),
             Width: parse.GetValue(width) ?? 1280,
-            Height: parse.GetValue(height) ?? 720)));
+            Height: parse.GetValue(height) ?? 720,
+            RunUnitTests: parse.GetValue(unitTests))));
 
         return root.Parse(args);
     }
@@ -188,6 +202,21 @@ public static class AppCommandLine
             PathKind.ExistingFolder when !Directory.Exists(fullPath) => $"no such folder '{text}'",
             _ => null,
         };
+    }
+
+    private static UnitTestType? ParseUnitTestMode(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 0 ? "edit" : result.Tokens[0].Value;
+        switch (text)
+        {
+            case "edit":
+                return UnitTestType.EDIT_MODE;
+            case "play":
+                return UnitTestType.PLAY_MODE;
+            default:
+                result.AddError($"--run-unit-tests expects edit or play, not '{text}'");
+                return null;
+        }
     }
 
     private static Vector2Int? ParseLevel(ArgumentResult result)

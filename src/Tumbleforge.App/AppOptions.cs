@@ -1,4 +1,5 @@
 using Tumbleforge.Platform.Mathematics;
+using ZDCore.UnitTests;
 
 namespace Tumbleforge.App;
 
@@ -14,4 +15,5 @@ public sealed record AppOptions(
     bool Developer,
     Vector2Int? ShowLevel,
     int Width,
-    int Height);
+    int Height,
+    UnitTestType? RunUnitTests = null);

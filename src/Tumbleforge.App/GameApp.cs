@@ -35,6 +35,11 @@ internal static class GameApp
             return missingContent;
         }
 
+        if (options.RunUnitTests is { } unitTestMode)
+        {
+            return UnitTestCommand.Run(unitTestMode, UserDataPaths.Resolve(ApplicationName, options.DataDirectory), options.Developer);
+        }
+
         InputScript? script = null;
         if (options.InputScript is not null)
         {

@@ -6,5 +6,9 @@ namespace ZDCore.Utils;
 /// </summary>
 public sealed class SharedRoutineHost : MonoSingleton<SharedRoutineHost>
 {
-    protected override void Update() => WebImageLoader.DispatchCompleted();
+    protected override void Update()
+    {
+        WebImageLoader.DispatchCompleted();
+        Networking.HTTPRequester.DispatchCompleted();
+    }
 }
