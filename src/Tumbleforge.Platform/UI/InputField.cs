@@ -30,7 +30,9 @@ public readonly record struct TextEditMarks(Rect Caret, bool ShowCaret, Color Ca
 /// as it was when the edit began. The selection is an anchor and a caret: moving the caret with Shift
 /// leaves the anchor where it was. The field shows its text through <see cref="TextComponent"/> (only the
 /// part that fits, scrolled so the caret stays inside the middle 80%), and <see cref="Placeholder"/>
-/// while the text is empty. The caret blinks on the engine's clock.
+/// while the text is empty. The caret blinks on the engine's clock. The field owns its text component:
+/// it turns its markup and wrapping off, and when that text was set to best fit, the field fits the whole
+/// text once and lays the shown part out at that size, so the letters do not change size as it scrolls.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -89,8 +91,9 @@ public sealed class InputField : Selectable
     [NonSerialized]
     private Rect _measuredRect;
 
+    /// <summary>The text component was authored (or later set) to fit its size to the rect; the field then does the fitting.</summary>
     [NonSerialized]
-    private bool? _authoredBestFit;
+    private bool _fitsText;
 
     private int _caret;
     private int _anchor;
@@ -108,8 +111,13 @@ public sealed class InputField : Selectable
         get => m_text;
         set
         {
+            var before = m_text;
             SetTextWithoutNotify(value);
             RefreshDisplay();
+            if (m_text != before)
+            {
+                m_onValueChanged.Invoke(m_text);
+            }
         }
     }
 
@@ -124,7 +132,7 @@ public sealed class InputField : Selectable
             }
 
             m_textComponent = value;
-            _authoredBestFit = null;
+            _fitsText = false;
             _shownSource = null;
             RefreshDisplay();
         }
@@ -257,7 +265,11 @@ public sealed class InputField : Selectable
 
         EventSystem.Current.SetSelectedGameObject(GameObject);
         _caret = _anchor = m_text.Length;
-        BeginEdit();
+        if (!_focused)
+        {
+            BeginEdit();
+        }
+
         RefreshDisplay();
     }
 
@@ -698,12 +710,12 @@ public sealed class InputField : Selectable
     /// <summary>Caret positions for every index of the whole text on one line (rebuilt when the text, its style or the rect changed).</summary>
     private void Measure(Text text, Rect rect)
     {
-        _authoredBestFit ??= text.BestFit;
+        _fitsText |= text.BestFit;
         var settings = text.Settings;
         settings.Wrap = false;
         settings.Truncate = false;
         settings.RichText = false;
-        settings.BestFit = _authoredBestFit.Value;
+        settings.BestFit = _fitsText;
         settings.Alignment = TextAnchor.UpperLeft;
         if (ReferenceEquals(_measuredText, m_text) && SameSettings(settings, _measuredSettings) && rect == _measuredRect)
         {
@@ -719,7 +731,7 @@ public sealed class InputField : Selectable
         text.RichText = false;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.BestFit = false;
-        if (_authoredBestFit.Value && m_text.Length > 0)
+        if (_fitsText && m_text.Length > 0)
         {
             text.FontSize = _measure.FontSize;
         }

@@ -283,6 +283,12 @@ public sealed class InputFieldTests : IDisposable
         Assert.True(_field.WasCanceled);
         Assert.Empty(_endEdits);
         Assert.Equal(["oldnew", "old"], changes);
+
+        // Code that sets the text is heard too, when it changes something.
+        _field.Text = "old";
+        _field.Text = "set";
+        _field.SetTextWithoutNotify("quiet");
+        Assert.Equal(["oldnew", "old", "set"], changes);
     }
 
     [Fact]
@@ -359,6 +365,70 @@ public sealed class InputFieldTests : IDisposable
         var scrolledAt = _field.FirstShownIndex;
         Play("tap Left", "tap Left");
         Assert.Equal(scrolledAt, _field.FirstShownIndex);
+    }
+
+    [Fact]
+    public void Dragging_past_the_edge_scrolls_the_text_along_with_the_selection()
+    {
+        _field.Text = string.Concat(Enumerable.Repeat("0123456789", 8));
+        _scene.Host.Step();
+        var rect = _text.RectTransform.Rect;
+
+        _scene.Press(new Vector2(Centre.X + rect.XMin + 1f, Centre.Y));
+        var shown = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            _scene.MoveTo(new Vector2(Centre.X + rect.XMax + 20f + i, Centre.Y));
+            shown.Add(_field.FirstShownIndex);
+        }
+
+        _scene.Release();
+
+        Assert.True(shown[^1] > shown[0], string.Join(",", shown));
+        Assert.Equal(0, _field.SelectionAnchor);
+        Assert.True(_field.CaretPosition > _text.Value.Length);
+        AssertCaretInside();
+    }
+
+    [Fact]
+    public void A_best_fit_text_settles_on_one_size_for_the_whole_text_and_then_scrolls()
+    {
+        _text.BestFit = true;
+        _text.MinSize = 12;
+        _text.MaxSize = 60;
+        _field.Text = "short";
+        _scene.Host.Step();
+
+        // The field is 40 high: the short text takes the largest size that fits it.
+        Assert.Equal(40f, _text.FontSize);
+        Assert.False(_text.BestFit);
+
+        _field.Text = string.Concat(Enumerable.Repeat("0123456789", 8));
+        _field.ActivateInputField();
+        _scene.Host.Step();
+        Assert.Equal(12f, _text.FontSize);
+        Assert.True(_field.FirstShownIndex > 0);
+        AssertCaretInside();
+    }
+
+    [Fact]
+    public void An_input_script_clicks_the_field_types_into_it_and_ends_the_edit()
+    {
+        var script = InputScript.Parse(
+            """
+            2 pointer down 640 360
+            3 pointer up 640 360
+            5 text "say \"hi\" #1"   # typed in one frame
+            6 key tap Backspace
+            8 key tap Enter
+            """,
+            "field.txt");
+        var start = Platform.Timing.Time.FrameCount;
+        _scene.Host.Runtime.InputOverlay = new InputScriptPlayer(script, () => Platform.Timing.Time.FrameCount - start);
+
+        _scene.Host.Step(10);
+
+        Assert.Equal(["say \"hi\" #"], _endEdits);
     }
 
     [Fact]
