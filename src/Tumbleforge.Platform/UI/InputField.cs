@@ -95,6 +95,9 @@ public sealed class InputField : Selectable
     [NonSerialized]
     private bool _fitsText;
 
+    private static EngineRuntime? s_keyboardRuntime;
+    private static int s_keyboardFrame = -1;
+
     private int _caret;
     private int _anchor;
     private bool _focused;
@@ -208,6 +211,25 @@ public sealed class InputField : Selectable
     }
 
     public bool IsFocused => _focused;
+
+    /// <summary>
+    /// A field is taking the keyboard this frame (it has the focus, or its edit ended this frame by Enter or
+    /// Escape): game shortcuts and the back button should leave the keys alone. True whichever update of the
+    /// frame asks, before or after the field's own.
+    /// </summary>
+    public static bool IsKeyboardTaken
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            if (ReferenceEquals(s_keyboardRuntime, runtime) && s_keyboardFrame == runtime.Clock.FrameCount)
+            {
+                return true;
+            }
+
+            return EventSystem.Current.CurrentSelected?.GetComponent<InputField>() is { IsActiveAndEnabled: true } selected && selected.IsInteractable();
+        }
+    }
 
     /// <summary>The last edit ended with Escape.</summary>
     public bool WasCanceled { get; private set; }
@@ -360,6 +382,8 @@ public sealed class InputField : Selectable
 
         if (_focused)
         {
+            s_keyboardRuntime = EngineRuntime.Current;
+            s_keyboardFrame = s_keyboardRuntime.Clock.FrameCount;
             HandleKeyboard();
         }
 

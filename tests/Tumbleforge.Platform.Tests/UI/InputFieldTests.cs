@@ -266,6 +266,27 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void The_keyboard_counts_as_taken_while_a_field_edits_and_in_the_frame_its_edit_ends()
+    {
+        var probe = new SceneObject("Shortcuts").AddComponent<KeyboardProbe>();
+        _scene.Host.Step();
+        Assert.False(probe.Taken);
+
+        _scene.Tap(Centre);
+        Assert.True(probe.Taken);
+        Assert.True(InputField.IsKeyboardTaken);
+
+        // The probe updates after the field, which has let go by then: Escape still belongs to the field this frame.
+        Play("tap Escape");
+        Assert.True(probe.Taken);
+        Assert.True(InputField.IsKeyboardTaken);
+
+        _scene.Host.Step();
+        Assert.False(probe.Taken);
+        Assert.False(InputField.IsKeyboardTaken);
+    }
+
+    [Fact]
     public void Escape_puts_back_the_text_from_before_the_edit()
     {
         var changes = new List<string>();
@@ -561,6 +582,14 @@ public sealed class InputFieldTests : IDisposable
             Keys.KeyUp(modifier);
         }
     }
+}
+
+/// <summary>Asks in its own update, as a shortcut handler would, whether an input field has the keyboard.</summary>
+public sealed class KeyboardProbe : Behaviour
+{
+    public bool Taken { get; private set; }
+
+    protected internal override void Update() => Taken = InputField.IsKeyboardTaken;
 }
 
 /// <summary>Collects what an input field's end-edit event wired in content hands it.</summary>
