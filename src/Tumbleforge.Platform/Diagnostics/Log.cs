@@ -74,8 +74,15 @@ public static class Log
 
     private static string CaptureStack()
     {
-        // Skip the frames of this class so the trace starts at the caller.
-        return new StackTrace(3, false).ToString();
+        // The trace starts at the caller, however many of this class's methods it went through to get here.
+        var trace = new StackTrace(1, false);
+        var skip = 1;
+        while (skip - 1 < trace.FrameCount && trace.GetFrame(skip - 1)?.GetMethod()?.DeclaringType == typeof(Log))
+        {
+            skip++;
+        }
+
+        return new StackTrace(skip, false).ToString();
     }
 
     private static string Label(LogType type) => type switch

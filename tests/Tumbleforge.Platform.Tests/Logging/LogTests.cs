@@ -14,20 +14,21 @@ public sealed class LogTests
         Log.Warning("careful");
         Log.Error("broken");
         Log.Assert(false, "impossible");
+        Log.Write(LogType.Warning, "written directly", null);
         Log.Write(LogType.Exception, "thrown", "at Somewhere()");
 
-        Assert.Equal([LogType.Log, LogType.Warning, LogType.Error, LogType.Assert, LogType.Exception], capture.Entries.Select(e => e.Type));
-        Assert.Equal(["plain", "careful", "broken", "impossible", "thrown"], capture.Entries.Select(e => e.Message));
+        Assert.Equal([LogType.Log, LogType.Warning, LogType.Error, LogType.Assert, LogType.Warning, LogType.Exception], capture.Entries.Select(e => e.Type));
+        Assert.Equal(["plain", "careful", "broken", "impossible", "written directly", "thrown"], capture.Entries.Select(e => e.Message));
 
         // Information is written too often to pay for a stack walk; the rest say where they came from.
         Assert.Equal(string.Empty, capture.Entries[0].StackTrace);
-        foreach (var entry in capture.Entries.Skip(1).Take(3))
+        foreach (var entry in capture.Entries.Skip(1).Take(4))
         {
             Assert.Contains(nameof(Each_message_reaches_the_listeners_with_its_level_text_and_a_stack_for_warnings_and_worse), entry.StackTrace);
             Assert.DoesNotContain("Tumbleforge.Platform.Diagnostics.Log.", entry.StackTrace);
         }
 
-        Assert.Equal("at Somewhere()", capture.Entries[4].StackTrace);
+        Assert.Equal("at Somewhere()", capture.Entries[5].StackTrace);
     }
 
     [Fact]
