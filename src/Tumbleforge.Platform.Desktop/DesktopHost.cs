@@ -2,6 +2,7 @@ using Raylib_cs;
 using Tumbleforge.Platform.Audio;
 using Tumbleforge.Platform.Diagnostics;
 using Tumbleforge.Platform.Hosting;
+using Tumbleforge.Platform.Input;
 
 namespace Tumbleforge.Platform.Desktop;
 
@@ -73,6 +74,7 @@ public static class DesktopHost
             audio = RaylibAudio.Open();
             AudioSystem.For(runtime).Backend = audio;
             runtime.InputSource = new RaylibInput();
+            runtime.Clipboard = new RaylibClipboard();
             runtime.Renderer = renderer;
             exitCode = Loop(runtime, renderer, frameLimit, screenshotPath);
         }
@@ -84,6 +86,7 @@ public static class DesktopHost
             // Nothing may draw once the GL context is gone: raylib would take the process down.
             runtime.Renderer = null;
             runtime.InputSource = null;
+            runtime.Clipboard = new MemoryClipboard();
             AudioSystem.For(runtime).Backend = null;
             audio?.Dispose();
             renderer?.Dispose();

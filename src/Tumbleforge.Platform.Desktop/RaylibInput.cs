@@ -42,6 +42,26 @@ public sealed class RaylibInput : IInputSource
             {
                 raw.HeldKeys.Add(key);
             }
+
+            if (Raylib.IsKeyPressedRepeat(code))
+            {
+                raw.RepeatedKeys.Add(key);
+            }
+        }
+
+        // Characters as the keyboard layout made them, one codepoint at a time.
+        int codepoint;
+        while ((codepoint = Raylib.GetCharPressed()) != 0)
+        {
+            if (codepoint <= 0xFFFF)
+            {
+                raw.TypedText.Append((char)codepoint);
+            }
+            else if (codepoint <= 0x10FFFF)
+            {
+                var offset = codepoint - 0x10000;
+                raw.TypedText.Append((char)(0xD800 + (offset >> 10))).Append((char)(0xDC00 + (offset & 0x3FF)));
+            }
         }
 
         // A key pressed and let go between two frames is only in raylib's press queue.
@@ -61,6 +81,14 @@ public sealed class RaylibInput : IInputSource
         raw.Scroll += Raylib.GetMouseWheelMove();
         raw.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
+}
+
+/// <summary>The system clipboard through raylib (text only). Needs the window, so it lives as long as the host's loop.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? string.Empty;
+
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? string.Empty);
 }
 
 /// <summary>Our key names onto raylib's key codes.</summary>
@@ -97,6 +125,8 @@ internal static class KeyMap
         Key.Comma => KeyboardKey.Comma,
         Key.Period => KeyboardKey.Period,
         Key.Slash => KeyboardKey.Slash,
+        Key.Home => KeyboardKey.Home,
+        Key.End => KeyboardKey.End,
         _ => KeyboardKey.Null,
     };
 }

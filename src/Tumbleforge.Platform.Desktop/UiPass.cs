@@ -431,11 +431,48 @@ public sealed class UiPass
     private void DrawText(Text text, in UiDrawItem item, in Mapping map)
     {
         var layout = text.LayoutIn(item.Rect);
-        if (layout.Glyphs.Length == 0)
+        var marks = default(TextEditMarks);
+        var edited = text.EditedBy is { } field && Scene.EngineObject.IsAlive(field) && field.TryGetMarks(layout, out marks);
+        if (edited && marks.HasSelection)
+        {
+            DrawRect(marks.Selection, WithAlpha(marks.SelectionColor, item.Alpha), map);
+        }
+
+        if (layout.Glyphs.Length > 0)
+        {
+            DrawGlyphLayers(text, layout, item, map);
+        }
+
+        if (edited && marks.ShowCaret)
+        {
+            DrawRect(marks.Caret, WithAlpha(marks.CaretColor, item.Alpha), map);
+        }
+    }
+
+    /// <summary>A plain filled rect of an element's space (a caret, a selection highlight).</summary>
+    private static void DrawRect(Rect rect, EngineColor color, in Mapping map)
+    {
+        if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f)
         {
             return;
         }
 
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        SetColor(color);
+        map.Emit(new Vector2(rect.XMin, rect.YMin));
+        map.Emit(new Vector2(rect.XMax, rect.YMin));
+        map.Emit(new Vector2(rect.XMax, rect.YMax));
+        map.Emit(new Vector2(rect.XMin, rect.YMin));
+        map.Emit(new Vector2(rect.XMax, rect.YMax));
+        map.Emit(new Vector2(rect.XMin, rect.YMax));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawGlyphLayers(Text text, TextLayout layout, in UiDrawItem item, in Mapping map)
+    {
         var color = WithAlpha(text.DrawColor, item.Alpha);
         var tint = text.Tint;
         var shadow = WithAlpha(text.ShadowColor, item.Alpha * text.DrawColor.A);

@@ -54,6 +54,9 @@ public sealed class EngineRuntime
 
     public IRenderBackend? Renderer { get; set; }
 
+    /// <summary>Where copy and paste go: a private one until a backend gives the system's.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     /// <summary>Extra input applied after the device's, such as a scripted run.</summary>
     public IInputSource? InputOverlay { get; set; }
 

@@ -24,6 +24,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Input held from frame to frame until changed: keys, pointer, buttons.</summary>
     public ManualInput Input => _manual;
 
+    /// <summary>The run's clipboard (in memory): what the UI copied, and what a paste will insert.</summary>
+    public IClipboard Clipboard => Runtime.Clipboard;
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
@@ -63,6 +66,8 @@ public sealed class ManualInput : IInputSource
 {
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _taps = new();
+    private readonly HashSet<Key> _repeats = new();
+    private readonly System.Text.StringBuilder _typed = new();
     private readonly bool[] _buttons = new bool[3];
     private float _scroll;
 
@@ -76,6 +81,12 @@ public sealed class ManualInput : IInputSource
 
     /// <summary>Presses and releases the key within the next frame.</summary>
     public void Tap(Key key) => _taps.Add(key);
+
+    /// <summary>Makes a held key repeat in the next frame, as a keyboard does after its delay.</summary>
+    public void Repeat(Key key) => _repeats.Add(key);
+
+    /// <summary>Types <paramref name="text"/> within the next frame, as the keyboard's characters.</summary>
+    public void Type(string text) => _typed.Append(text);
 
     public void PointerDown(System.Numerics.Vector2 position, int button = 0)
     {
@@ -92,6 +103,10 @@ public sealed class ManualInput : IInputSource
         KeySet.AddAll(raw.HeldKeys, _held);
         KeySet.AddAll(raw.TappedKeys, _taps);
         _taps.Clear();
+        KeySet.AddAll(raw.RepeatedKeys, _repeats);
+        _repeats.Clear();
+        raw.TypedText.Append(_typed);
+        _typed.Clear();
         for (var b = 0; b < _buttons.Length; b++)
         {
             raw.MouseButtons[b] |= _buttons[b];

@@ -8,7 +8,9 @@ namespace Tumbleforge.Platform.Input;
 /// Everything from a '#' to the end of its line is a comment; blank lines are ignored. Actions:
 /// "key down NAME", "key up NAME", "key tap NAME" (down and up within the frame),
 /// "pointer down X Y", "pointer move X Y", "pointer up X Y" (left button, finger 0),
-/// "right down X Y", "right up X Y" (second finger for pinches), "wheel N" (notches; positive spreads).
+/// "right down X Y", "right up X Y" (second finger for pinches), "wheel N" (notches; positive spreads),
+/// "text \"hello\"" (characters typed within the frame; \" and \\ for a quote and a backslash; a '#'
+/// inside the quotes is part of the text).
 /// Key names are those of <see cref="Key"/> (H, Escape, Alpha1, Keypad1, KeypadPlus, Equals ...).
 /// A line that would feed the game something no device can produce (a key by number, a position
 /// or wheel turn that is not a finite, plausible number) is refused with its line number.
@@ -40,7 +42,7 @@ public sealed class InputScript
         foreach (var rawLine in text.Split('\n'))
         {
             lineNumber++;
-            var comment = rawLine.IndexOf('#');
+            var comment = CommentStart(rawLine);
             var line = (comment < 0 ? rawLine : rawLine[..comment]).Trim();
             if (line.Length == 0)
             {
@@ -94,8 +96,11 @@ public sealed class InputScript
                 }
 
                 return new InputEvent(frame, InputEventKind.Wheel, Key.None, default, notches);
+            case "text":
+                var afterAction = line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
+                return new InputEvent(frame, InputEventKind.Text, Key.None, default, 0f, ParseQuoted(line.AsSpan(afterAction).Trim(), Bad));
             default:
-                throw Bad($"unknown action '{parts[1]}' (key, pointer, right or wheel)");
+                throw Bad($"unknown action '{parts[1]}' (key, pointer, right, wheel or text)");
         }
     }
 
@@ -155,6 +160,75 @@ public sealed class InputScript
         return new InputEvent(frame, kind, Key.None, new Vector2(x, y), 0f);
     }
 
+    /// <summary>Where a comment begins: the first '#' outside a quoted text, or -1.</summary>
+    private static int CommentStart(string line)
+    {
+        var quoted = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            switch (line[i])
+            {
+                case '\\' when quoted:
+                    i++;
+                    break;
+                case '"':
+                    quoted = !quoted;
+                    break;
+                case '#' when !quoted:
+                    return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>One text in double quotes, with \" and \\ standing for a quote and a backslash; nothing may follow it.</summary>
+    private static string ParseQuoted(ReadOnlySpan<char> argument, Func<string, FormatException> bad)
+    {
+        if (argument.Length == 0 || argument[0] != '"')
+        {
+            throw bad("text needs the characters in double quotes, as text \"hello\"");
+        }
+
+        var builder = new System.Text.StringBuilder(argument.Length);
+        for (var i = 1; i < argument.Length; i++)
+        {
+            var c = argument[i];
+            if (c == '"')
+            {
+                if (i != argument.Length - 1)
+                {
+                    throw bad("nothing may follow the closing quote of a text (write \\\" for a quote inside it)");
+                }
+
+                if (builder.Length == 0)
+                {
+                    throw bad("text needs at least one character");
+                }
+
+                return builder.ToString();
+            }
+
+            if (c == '\\')
+            {
+                if (i + 1 >= argument.Length || argument[i + 1] is not ('"' or '\\'))
+                {
+                    throw bad("in a text a backslash goes before a quote or another backslash only (\\\" or \\\\)");
+                }
+
+                c = argument[++i];
+            }
+            else if (char.IsControl(c))
+            {
+                throw bad("a text may not hold control characters");
+            }
+
+            builder.Append(c);
+        }
+
+        throw bad("the text has no closing quote");
+    }
+
     /// <summary>A finite decimal number; "NaN", "Infinity" and numbers too big for a float are refused.</summary>
     private static float ParseNumber(string text, string what, Func<string, FormatException> bad)
     {
@@ -178,6 +252,8 @@ public enum InputEventKind
     RightDown,
     RightUp,
     Wheel,
+    Text,
 }
 
-public readonly record struct InputEvent(int Frame, InputEventKind Kind, Key Key, Vector2 Position, float Amount);
+/// <summary>One scripted event; <see cref="Text"/> is set for typed text only.</summary>
+public readonly record struct InputEvent(int Frame, InputEventKind Kind, Key Key, Vector2 Position, float Amount, string? Text = null);

@@ -54,6 +54,9 @@ public sealed class InputScriptPlayer(InputScript script, Func<int> currentFrame
                 case InputEventKind.Wheel:
                     scroll += e.Amount;
                     break;
+                case InputEventKind.Text:
+                    raw.TypedText.Append(e.Text);
+                    break;
             }
         }
 

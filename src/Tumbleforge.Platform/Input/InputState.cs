@@ -14,6 +14,9 @@ public sealed class InputState
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
+    private readonly HashSet<Key> _repeated = new();
+    private char[] _typed = new char[16];
+    private int _typedCount;
     private readonly bool[] _buttonHeld = new bool[MouseButtonCount];
     private readonly bool[] _buttonDown = new bool[MouseButtonCount];
     private readonly bool[] _buttonUp = new bool[MouseButtonCount];
@@ -42,6 +45,15 @@ public sealed class InputState
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
     public bool AnyKeyDown => _down.Count > 0;
+
+    /// <summary>Pressed this frame, or held long enough that the keyboard repeats it this frame (for moving a caret, erasing).</summary>
+    public bool GetKeyDownOrRepeat(Key key) => _down.Contains(key) || _repeated.Contains(key);
+
+    /// <summary>
+    /// The text typed since the last frame, in order, as the keyboard layout produced it (shift and dead keys
+    /// applied, repeats included). Control characters are not in it: editing keys come as keys.
+    /// </summary>
+    public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
 
     public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && _buttonHeld[button];
 
@@ -79,6 +91,9 @@ public sealed class InputState
 
         _held.Clear();
         KeySet.AddAll(_held, raw.HeldKeys);
+        _repeated.Clear();
+        KeySet.AddAll(_repeated, raw.RepeatedKeys);
+        CopyTyped(raw.TypedText);
 
         for (var b = 0; b < MouseButtonCount; b++)
         {
@@ -93,6 +108,26 @@ public sealed class InputState
         ScrollDelta = raw.Scroll;
         ScreenSize = raw.ScreenSize;
         BuildTouches(raw);
+    }
+
+    private void CopyTyped(System.Text.StringBuilder typed)
+    {
+        if (_typed.Length < typed.Length)
+        {
+            _typed = new char[Math.Max(typed.Length, _typed.Length * 2)];
+        }
+
+        _typedCount = 0;
+        foreach (var chunk in typed.GetChunks())
+        {
+            foreach (var c in chunk.Span)
+            {
+                if (!char.IsControl(c))
+                {
+                    _typed[_typedCount++] = c;
+                }
+            }
+        }
     }
 
     private void BuildTouches(RawInput raw)
@@ -123,6 +158,12 @@ public sealed class RawInput
     /// <summary>Keys pressed and released again since the last frame.</summary>
     public HashSet<Key> TappedKeys { get; } = new();
 
+    /// <summary>Held keys the keyboard repeats this frame (its own delay and rate).</summary>
+    public HashSet<Key> RepeatedKeys { get; } = new();
+
+    /// <summary>Text typed since the last frame; sources append to it.</summary>
+    public System.Text.StringBuilder TypedText { get; } = new(16);
+
     public bool[] MouseButtons { get; } = new bool[3];
 
     public Vector2 MousePosition { get; set; }
@@ -143,6 +184,8 @@ public sealed class RawInput
         Scroll = 0f;
         TappedKeys.Clear();
         HeldKeys.Clear();
+        RepeatedKeys.Clear();
+        TypedText.Clear();
         Array.Clear(MouseButtons);
     }
 }
@@ -179,6 +222,10 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
 
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+
+    public static bool GetKeyDownOrRepeat(Key key) => S.GetKeyDownOrRepeat(key);
+
+    public static ReadOnlySpan<char> TypedText => S.TypedText;
 
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
 

@@ -13,6 +13,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Equals, Minus, BackQuote, Comma, Period, Slash,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Home, End,
 }
 
 public enum TouchPhase

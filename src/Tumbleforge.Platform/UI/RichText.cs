@@ -10,6 +10,9 @@ internal struct StyledChar
     public bool Italic;
     public bool HasColor;
     public Color Color;
+
+    /// <summary>Where the character starts in the source string (markup counted).</summary>
+    public int SourceIndex;
 }
 
 /// <summary>
@@ -116,6 +119,7 @@ public static class RichText
                 continue;
             }
 
+            var sourceIndex = i;
             var codepoint = Font.ReadCodepoint(span, ref i);
             if (codepoint == '\t')
             {
@@ -133,6 +137,7 @@ public static class RichText
             styled.Italic = italic || italicDepth > 0;
             styled.HasColor = colorDepth > 0;
             styled.Color = colorDepth > 0 ? colors[Math.Min(colorDepth, MaxColorDepth) - 1] : default;
+            styled.SourceIndex = sourceIndex;
         }
 
         return count;

@@ -190,6 +190,9 @@ public sealed class Text : Graphic
         set => m_shadowOffset = value;
     }
 
+    /// <summary>The input field showing its text through this one; it gives the caret and selection drawn with it.</summary>
+    internal InputField? EditedBy { get; set; }
+
     /// <summary>The layout for the current text and rect (rebuilt only when one of them changed).</summary>
     public TextLayout Layout
     {
@@ -226,11 +229,21 @@ public sealed class Text : Graphic
     };
 
     /// <summary>The size of the text at <see cref="FontSize"/> with lines no wider than <paramref name="maxWidth"/>.</summary>
-    public Vector2 GetPreferredSize(float maxWidth)
+    public Vector2 GetPreferredSize(float maxWidth) => GetPreferredSize(m_text, maxWidth);
+
+    /// <summary>The size any <paramref name="text"/> would take in this text's style at <see cref="FontSize"/>, lines no wider than <paramref name="maxWidth"/>.</summary>
+    public Vector2 GetPreferredSize(string text, float maxWidth)
     {
         var settings = Settings;
-        return MeasureScratch.Measure(m_text, settings, maxWidth);
+        return MeasureScratch.Measure(text, settings, maxWidth);
     }
+
+    /// <summary>
+    /// How tall <paramref name="text"/> would be in this text's style at <see cref="FontSize"/> when wrapped at
+    /// <paramref name="width"/> (for sizing rows of a list before they are built). Allocates nothing.
+    /// </summary>
+    public float GetPreferredHeight(string text, float width) =>
+        GetPreferredSize(text, m_horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity).Y;
 
     private static TextLayout MeasureScratch => t_scratch ??= new TextLayout();
 

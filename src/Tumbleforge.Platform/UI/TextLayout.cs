@@ -51,14 +51,20 @@ public struct TextSettings
     };
 }
 
-/// <summary>A character placed by a layout, in the rect's space (y up): pen position on its baseline.</summary>
-public readonly record struct LayoutGlyph(int Codepoint, float X, float Baseline, float Advance, bool Bold, bool Italic, bool HasColor, Color Color)
+/// <summary>
+/// A character placed by a layout, in the rect's space (y up): pen position on its baseline, and where it
+/// starts in the laid-out string (markup and surrogate pairs make that differ from its glyph index).
+/// </summary>
+public readonly record struct LayoutGlyph(int Codepoint, float X, float Baseline, float Advance, bool Bold, bool Italic, bool HasColor, Color Color, int SourceIndex = 0)
 {
     public bool IsWhiteSpace => Codepoint is ' ' or '\u00A0' or '\u2009';
 }
 
-/// <summary>One line of a layout: its glyphs, its width without trailing spaces, its left edge and the top of its box.</summary>
-public readonly record struct LayoutLine(int FirstGlyph, int GlyphCount, float X, float Top, float Width);
+/// <summary>
+/// One line of a layout: its glyphs, its width without trailing spaces, its left edge and the top of its box,
+/// and where it begins in the laid-out string (it runs to where the next line begins, or to the string's end).
+/// </summary>
+public readonly record struct LayoutLine(int FirstGlyph, int GlyphCount, float X, float Top, float Width, int SourceStart = 0);
 
 /// <summary>
 /// Lines and glyph positions of a text in a rect, from the fonts' advances: lines break at '\n' and,
@@ -75,6 +81,7 @@ public sealed class TextLayout
     private int _charCount;
     private int _glyphCount;
     private int _lineCount;
+    private int _sourceLength;
 
     public float FontSize { get; private set; }
 
@@ -98,6 +105,23 @@ public sealed class TextLayout
 
     public int LineCount => _lineCount;
 
+    /// <summary>
+    /// Where line <paramref name="line"/> starts in the laid-out string and how many of its characters it
+    /// takes, up to the next line's start: the spaces a wrap swallowed and the '\n' that ended it count with
+    /// it, so the lines' ranges in order cover the whole string (of the lines kept, when truncated).
+    /// </summary>
+    public (int Start, int Length) LineSourceRange(int line)
+    {
+        if ((uint)line >= (uint)_lineCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(line), line, $"the layout has {_lineCount} lines");
+        }
+
+        var start = _lines[line].SourceStart;
+        var end = line + 1 < _lineCount ? _lines[line + 1].SourceStart : _sourceLength;
+        return (start, end - start);
+    }
+
     /// <summary>The text of one line as shown (markup removed). Allocates; for tests and tools.</summary>
     public string LineText(int line)
     {
@@ -115,6 +139,7 @@ public sealed class TextLayout
     public void Build(string text, in TextSettings settings, Rect rect)
     {
         _charCount = RichText.Parse(text ?? string.Empty, settings.RichText, settings.Bold, settings.Italic, ref _chars);
+        _sourceLength = text?.Length ?? 0;
         var wrapWidth = settings.Wrap ? MathF.Max(rect.Width, 0f) : float.PositiveInfinity;
         var size = settings.BestFit ? FindBestFit(settings, rect, wrapWidth) : settings.FontSize;
         FontSize = size;
@@ -361,11 +386,13 @@ public sealed class TextLayout
                     Array.Resize(ref _glyphs, _glyphCount * 2);
                 }
 
-                _glyphs[_glyphCount++] = new LayoutGlyph(c.Codepoint, pen, baseline, advance, c.Bold, c.Italic, c.HasColor, c.Color);
+                _glyphs[_glyphCount++] = new LayoutGlyph(c.Codepoint, pen, baseline, advance, c.Bold, c.Italic, c.HasColor, c.Color, c.SourceIndex);
                 pen += advance;
             }
 
-            _lines[l] = new LayoutLine(first, _glyphCount - first, x, lineTop, lineWidth);
+            // A line begins where its first character is; an empty one (after a trailing '\n'), after the previous line's end.
+            var sourceStart = l == 0 ? 0 : start < _charCount ? _chars[start].SourceIndex : _sourceLength;
+            _lines[l] = new LayoutLine(first, _glyphCount - first, x, lineTop, lineWidth, sourceStart);
         }
 
         _lineCount = rangeCount;

@@ -23,6 +23,12 @@ public sealed class InputScriptTests
         { "60 pointer down 640 360#no space before it", new InputEvent(60, InputEventKind.PointerDown, Key.None, new Vector2(640, 360), 0f) },
         { "11 pointer move -16384 16384", new InputEvent(11, InputEventKind.PointerMove, Key.None, new Vector2(-16384, 16384), 0f) },
         { "12 wheel -100", new InputEvent(12, InputEventKind.Wheel, Key.None, default, -100f) },
+        { "13 text \"hello\"", new InputEvent(13, InputEventKind.Text, Key.None, default, 0f, "hello") },
+        { "14 text   \"two  spaces \"  ", new InputEvent(14, InputEventKind.Text, Key.None, default, 0f, "two  spaces ") },
+        { "15 text \"a \\\"quote\\\" and \\\\ slash\"", new InputEvent(15, InputEventKind.Text, Key.None, default, 0f, "a \"quote\" and \\ slash") },
+        { "16 text \"#1 # not a comment\" # a comment", new InputEvent(16, InputEventKind.Text, Key.None, default, 0f, "#1 # not a comment") },
+        { "17 text \"12a.5-\"", new InputEvent(17, InputEventKind.Text, Key.None, default, 0f, "12a.5-") },
+        { "18 text \"é ✓\"", new InputEvent(18, InputEventKind.Text, Key.None, default, 0f, "é ✓") },
     };
 
     [Theory]
@@ -73,6 +79,16 @@ public sealed class InputScriptTests
     [InlineData("2 pointer drag 10 10", 1, "expected pointer down, move or up")]
     [InlineData("2 right move 10 10", 1, "expected pointer down, move or up, or right down or up")]
     [InlineData("2 wheel lots", 1, "needs a finite number of notches, not 'lots'")]
+    [InlineData("2 text hello", 1, "text needs the characters in double quotes")]
+    [InlineData("2 text", 1, "text needs the characters in double quotes")]
+    [InlineData("2 text \"hello", 1, "the text has no closing quote")]
+    [InlineData("2 text \"hello\\\"", 1, "the text has no closing quote")]
+    [InlineData("2 text \"\"", 1, "text needs at least one character")]
+    [InlineData("2 text \"a\" \"b\"", 1, "nothing may follow the closing quote of a text")]
+    [InlineData("2 text \"a\"b", 1, "nothing may follow the closing quote of a text")]
+    [InlineData("2 text \"new\\nline\"", 1, "in a text a backslash goes before a quote or another backslash only")]
+    [InlineData("2 text \"tab\there\"", 1, "a text may not hold control characters")]
+    [InlineData("1 text \"ok\"\n2 text \"a # b", 2, "the text has no closing quote")]
     public void A_bad_line_is_reported_with_the_file_and_its_line_number(string text, int line, string why)
     {
         var error = Assert.Throws<FormatException>(() => InputScript.Parse(text, "moves.txt"));
@@ -92,7 +108,8 @@ public sealed class InputScriptTests
         var script = InputScript.Parse(example, "README.md");
 
         Assert.Contains("#", example[example.IndexOf('\n')..]);
-        Assert.Equal(9, script.Events.Count);
+        Assert.Equal(10, script.Events.Count);
+        Assert.Equal("say \"hi\" #1", script.Events[9].Text);
         Assert.Equal(new InputEvent(60, InputEventKind.PointerDown, Key.None, new Vector2(640, 360), 0f), script.Events[3]);
     }
 
@@ -153,6 +170,8 @@ public sealed class InputScriptTests
             4 key up A
             4 pointer up 30 25
             5 wheel 2
+            5 text "ab"
+            5 text "c"
             """);
         var player = new InputScriptPlayer(script, () => Time.FrameCount);
         host.Runtime.InputOverlay = player;
@@ -166,7 +185,8 @@ public sealed class InputScriptTests
                 $"{Time.FrameCount}: space {state.GetKeyDown(Key.Space)}/{state.GetKeyUp(Key.Space)} " +
                 $"A {state.GetKeyDown(Key.A)}/{state.GetKey(Key.A)}/{state.GetKeyUp(Key.A)} " +
                 $"button {state.GetMouseButtonDown(0)}/{state.GetMouseButton(0)}/{state.GetMouseButtonUp(0)} " +
-                $"at {state.MousePosition.X},{state.MousePosition.Y} wheel {state.ScrollDelta}");
+                $"at {state.MousePosition.X},{state.MousePosition.Y} wheel {state.ScrollDelta}" +
+                (state.TypedText.Length > 0 ? $" typed {state.TypedText}" : string.Empty));
         }
 
         Assert.Equal(
@@ -175,7 +195,7 @@ public sealed class InputScriptTests
                 "2: space False/False A True/True/False button True/True/False at 10,20 wheel 0",
                 "3: space False/False A False/True/False button False/True/False at 30,20 wheel 0",
                 "4: space False/False A False/False/True button False/False/True at 30,25 wheel 0",
-                "5: space False/False A False/False/False button False/False/False at 30,25 wheel 2",
+                "5: space False/False A False/False/False button False/False/False at 30,25 wheel 2 typed abc",
                 "6: space False/False A False/False/False button False/False/False at 30,25 wheel 0",
             ],
             seen);

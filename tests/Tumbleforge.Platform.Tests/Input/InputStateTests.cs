@@ -135,6 +135,55 @@ public sealed class InputStateTests : IDisposable
         Assert.True(State.GetKey(Key.Space));
     }
 
+    [Fact]
+    public void Typed_text_lasts_one_frame_in_order_without_control_characters()
+    {
+        _host.Input.Type("ab\tc\n");
+        _host.Input.Type("\u00E9\U0001F600");
+        _host.Step();
+        Assert.Equal("abc\u00E9\U0001F600", State.TypedText.ToString());
+
+        _host.Step();
+        Assert.Equal(0, State.TypedText.Length);
+    }
+
+    [Fact]
+    public void A_repeat_counts_with_the_press_for_a_held_key_only_on_the_frame_it_comes()
+    {
+        _host.Input.KeyDown(Key.Backspace);
+        var seen = new List<bool>();
+        _host.Step();
+        seen.Add(State.GetKeyDownOrRepeat(Key.Backspace));
+        _host.Step();
+        seen.Add(State.GetKeyDownOrRepeat(Key.Backspace));
+        _host.Input.Repeat(Key.Backspace);
+        _host.Step();
+        seen.Add(State.GetKeyDownOrRepeat(Key.Backspace));
+        Assert.False(State.GetKeyDown(Key.Backspace));
+        _host.Step();
+        seen.Add(State.GetKeyDownOrRepeat(Key.Backspace));
+
+        Assert.Equal([true, false, true, false], seen);
+    }
+
+    [Fact]
+    public void Typing_every_frame_allocates_nothing_once_the_buffers_have_grown()
+    {
+        const string Word = "marbles";
+        _host.Input.Type(Word);
+        _host.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _host.Input.Type(Word);
+            _host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Word, State.TypedText.ToString());
+    }
+
     private string StepAndRead(Key key)
     {
         _host.Step();

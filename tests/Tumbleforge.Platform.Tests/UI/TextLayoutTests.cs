@@ -202,6 +202,58 @@ public sealed class TextLayoutTests : IDisposable
         return text;
     }
 
+    public static TheoryData<string, bool, string[]> LineRanges => new()
+    {
+        { "mmm mmm mmm mmm mmm", false, ["mmm mmm ", "mmm mmm ", "mmm"] },
+        { "mmm\n\nmmm mmm mmm", false, ["mmm\n", "\n", "mmm mmm ", "mmm"] },
+        { "mmm\r\nmmm\n", false, ["mmm\r\n", "mmm\n", ""] },
+        { "<b>mmm</b> <color=red>mmm mmm</color>", true, ["<b>mmm</b> <color=red>", "mmm mmm</color>"] },
+        { "m\U0001F600m mmm mmm", false, ["m\U0001F600m ", "mmm mmm"] },
+        { "", false, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineRanges))]
+    public void Each_line_tells_which_part_of_the_string_it_shows_and_the_parts_cover_it(string value, bool rich, string[] parts)
+    {
+        var text = TextIn(new Vector2(StbWidth("mmm mmm", 20f, false) + 0.5f, 400), value, 20f);
+        text.RichText = rich;
+        var layout = text.Layout;
+
+        var cut = new List<string>();
+        for (var i = 0; i < layout.LineCount; i++)
+        {
+            var (start, length) = layout.LineSourceRange(i);
+            cut.Add(value.Substring(start, length));
+        }
+
+        Assert.Equal(parts, cut);
+        Assert.Equal(value, string.Concat(cut));
+        Assert.Throws<ArgumentOutOfRangeException>(() => layout.LineSourceRange(layout.LineCount));
+    }
+
+    [Fact]
+    public void The_preferred_height_of_any_string_is_measured_in_the_texts_style_at_a_width()
+    {
+        const float size = 20f;
+        var text = TextIn(new Vector2(50, 50), "short", size);
+        text.LineSpacing = 1.5f;
+        var two = StbWidth("mmm mmm", size, false);
+
+        Assert.Equal(size, text.GetPreferredHeight("mmm mmm", two + 0.5f), 3);
+        Assert.Equal(size + (2 * size * 1.5f), text.GetPreferredHeight("mmm mmm mmm mmm mmm", two + 0.5f), 3);
+        Assert.Equal(0f, text.GetPreferredHeight(string.Empty, 100f));
+
+        // The text's own value and layout are left alone; a text that does not wrap is one line at any width.
+        Assert.Equal("short", text.Value);
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal(size, text.GetPreferredHeight("mmm mmm mmm mmm mmm", two + 0.5f), 3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        text.GetPreferredHeight("mmm mmm mmm mmm mmm", two + 0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static List<string> Lines(TextLayout layout)
     {
         var lines = new List<string>();
