@@ -100,7 +100,7 @@ public sealed class Bootstrap : Behaviour
         // The game's one autosave: changed buckets and direct settings changes go to the file together,
         // a short while after the first of them, in unscaled time so a paused game still saves.
         m_saveData?.Tick(EngineRuntime.Current.Clock.UnscaledTimeSinceStart);
-        if (Tumbleforge.Platform.Input.Input.GetKeyDown(Tumbleforge.Platform.Input.Key.Escape))
+        if (Tumbleforge.Platform.Input.Input.GetKeyDown(Tumbleforge.Platform.Input.Key.Escape) && !Tumbleforge.Platform.UI.InputField.IsKeyboardTaken)
         {
             Orvel.Core.SendBackPressed();
         }

@@ -123,6 +123,12 @@ public sealed class InputManager : Behaviour
 
     private void Shortcuts()
     {
+        // Keys typed into a text field are the field's, not shortcuts.
+        if (Tumbleforge.Platform.UI.InputField.IsKeyboardTaken)
+        {
+            return;
+        }
+
         var dev = DeveloperShortcuts;
         if (dev && PlatformInput.GetKeyDown(Key.H))
         {
