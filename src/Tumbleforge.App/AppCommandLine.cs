@@ -58,10 +58,19 @@ public static class AppCommandLine
         };
         var width = WholeNumber("--width", $"Window width in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 1280);
         var height = WholeNumber("--height", $"Window height in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 720);
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene of content/Scenes instead of the map (sets its level and stage).", HelpName = "NAME" };
+        var scenario = new Option<bool>("--scenario") { Description = "Show the current level's scenario: its scenes chained end to end." };
+        var author = new Option<string[]?>("--author")
+        {
+            Description = "Run an authoring task and exit: 'populate TEMPLATE' fills a template's spline populators; 'scenes DIR' writes the scenario scenes into a content folder.",
+            HelpName = "TASK ARG",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
 
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
-            headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height,
+            headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height, scene, scenario, author,
         };
         root.Validators.Add(command =>
         {
@@ -69,6 +78,21 @@ public static class AppCommandLine
             if (command.GetValue(headless) && command.GetResult(screenshot) is not null)
             {
                 command.AddError("--screenshot needs a window; run without --headless (under xvfb-run where there is no display)");
+            }
+
+            if (command.GetResult(scene) is not null && command.GetValue(scenario))
+            {
+                command.AddError("--scene and --scenario: give one of them");
+            }
+
+            if (command.GetValue(scene) is { } sceneName && FindSceneProblem(sceneName, command.GetResult(content) is null ? null : command.GetValue(content)) is { } sceneProblem)
+            {
+                command.AddError(sceneProblem);
+            }
+
+            if (command.GetValue(author) is [var task, var argument] && FindAuthorProblem(task, argument) is { } authorProblem)
+            {
+                command.AddError(authorProblem);
             }
         });
 
@@ -83,7 +107,10 @@ public static class AppCommandLine
             Developer: parse.GetValue(dev),
             ShowLevel: parse.GetValue(showLevel),
             Width: parse.GetValue(width) ?? 1280,
-            Height: parse.GetValue(height) ?? 720)));
+            Height: parse.GetValue(height) ?? 720,
+            Scene: parse.GetValue(scene),
+            Scenario: parse.GetValue(scenario),
+            Author: parse.GetValue(author) is [var task, var argument] ? new AuthorTask(task, Path.GetFullPath(argument)) : null)));
 
         return root.Parse(args);
     }
@@ -188,6 +215,39 @@ public static class AppCommandLine
             PathKind.ExistingFolder when !Directory.Exists(fullPath) => $"no such folder '{text}'",
             _ => null,
         };
+    }
+
+    /// <summary>The authoring tasks of --author, with the kind of path each takes.</summary>
+    public static readonly IReadOnlyDictionary<string, string> AuthorTasks = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["populate"] = "a template JSON file",
+        ["scenes"] = "a content folder",
+    };
+
+    private static string? FindSceneProblem(string name, string? contentFolder)
+    {
+        var root = contentFolder ?? Tumbleforge.Platform.Assets.Resources.ContentRoot;
+        var folder = Path.Combine(root, "Scenes");
+        if (!string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\']) < 0 && File.Exists(Path.Combine(folder, name + ".json")))
+        {
+            return null;
+        }
+
+        var known = Directory.Exists(folder)
+            ? string.Join(", ", Directory.EnumerateFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal))
+            : string.Empty;
+        return $"--scene: no scene '{name}' in {folder} (scenes: {(known.Length == 0 ? "none" : known)})";
+    }
+
+    private static string? FindAuthorProblem(string task, string argument)
+    {
+        if (!AuthorTasks.ContainsKey(task))
+        {
+            return $"--author: unknown task '{task}' (tasks: {string.Join(", ", AuthorTasks.Keys)})";
+        }
+
+        var problem = FindPathProblem(argument, task == "populate" ? PathKind.ExistingFile : PathKind.NewOrExistingFolder, out _);
+        return problem is null ? null : $"--author {task}: {problem}";
     }
 
     private static Vector2Int? ParseLevel(ArgumentResult result)

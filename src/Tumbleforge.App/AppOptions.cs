@@ -14,4 +14,10 @@ public sealed record AppOptions(
     bool Developer,
     Vector2Int? ShowLevel,
     int Width,
-    int Height);
+    int Height,
+    string? Scene = null,
+    bool Scenario = false,
+    AuthorTask? Author = null);
+
+/// <summary>An authoring task of --author and its path argument (a full path).</summary>
+public sealed record AuthorTask(string Task, string Path);
