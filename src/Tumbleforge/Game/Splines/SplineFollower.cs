@@ -42,6 +42,13 @@ public sealed class SplineFollower : Behaviour
 
     protected override void Start()
     {
+        // A switch asked for before the first update stands; joining the controller's spline now
+        // would bridge onto that switch's own bridge.
+        if (m_originalSpline is not null)
+        {
+            return;
+        }
+
         if (m_spline)
         {
             JoinSpline(m_spline!, -1f, null);
