@@ -38,6 +38,7 @@ public sealed class SplinePopulator : Behaviour
     private List<SceneObject> m_instances = new();
 
     private int m_instanceCount;
+    private bool m_populating;
     private Spline? m_subscribedSpline;
     private readonly Dictionary<SceneObject, SceneObject> m_templateOf = new();
 
@@ -106,11 +107,26 @@ public sealed class SplinePopulator : Behaviour
 
     public void UpdatePopulation(bool destroyInstances)
     {
-        if (!m_spline)
+        // The first query of an edited spline rebuilds its curve, whose refresh calls back here; the
+        // run under way already uses the new curve, and a nested one would place every copy twice.
+        if (!m_spline || m_populating)
         {
             return;
         }
 
+        m_populating = true;
+        try
+        {
+            Populate(destroyInstances);
+        }
+        finally
+        {
+            m_populating = false;
+        }
+    }
+
+    private void Populate(bool destroyInstances)
+    {
         if (destroyInstances)
         {
             DestroyAllInstances();

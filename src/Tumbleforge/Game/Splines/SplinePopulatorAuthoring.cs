@@ -165,7 +165,7 @@ public static class SplinePopulatorAuthoring
         }
 
         component["m_instances"] = refs;
-        return (populatorPath.Length == 0 ? copy.Name : populatorPath, names);
+        return (populatorPath.Length == 0 ? document["name"]?.GetValue<string>() ?? copy.Name : populatorPath, names);
     }
 
     /// <summary>The JSON of each template object the populator may copy, by the object it loaded as.</summary>
