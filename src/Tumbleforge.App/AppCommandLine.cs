@@ -85,12 +85,13 @@ public static class AppCommandLine
                 command.AddError("--scene and --scenario: give one of them");
             }
 
-            if (command.GetValue(scene) is { } sceneName && FindSceneProblem(sceneName, command.GetResult(content) is null ? null : command.GetValue(content)) is { } sceneProblem)
+            // Tokens, not values: an option missing its argument has an error of its own and no value.
+            if (command.GetResult(scene)?.Tokens is [var sceneName] && FindSceneProblem(sceneName.Value, ContentFolder(command.GetResult(content))) is { } sceneProblem)
             {
                 command.AddError(sceneProblem);
             }
 
-            if (command.GetValue(author) is [var task, var argument] && FindAuthorProblem(task, argument) is { } authorProblem)
+            if (command.GetResult(author)?.Tokens is [var task, var argument] && FindAuthorProblem(task.Value, argument.Value) is { } authorProblem)
             {
                 command.AddError(authorProblem);
             }
@@ -223,6 +224,9 @@ public static class AppCommandLine
         ["populate"] = "a template JSON file",
         ["scenes"] = "a content folder",
     };
+
+    private static string? ContentFolder(OptionResult? content) =>
+        content?.Tokens is [var folder] && FindPathProblem(folder.Value, PathKind.ExistingFolder, out var full) is null ? full : null;
 
     private static string? FindSceneProblem(string name, string? contentFolder)
     {
