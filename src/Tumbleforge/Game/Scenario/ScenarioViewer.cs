@@ -18,7 +18,27 @@ public sealed class ScenarioViewer : Behaviour
     private static readonly Quaternion s_viewRotation = Transform.LookRotation(new Vector3(0.6f, -0.75f, -0.3f), Vector3.UnitY);
 
     private readonly List<Vector3> _points = new();
+    private List<SceneRoot> _roots = new();
+    private bool _rootsChanged = true;
     private SceneObject? _timeStopper;
+
+    // The roots are looked up again only when scenes come or go, not every frame.
+    protected override void OnEnable()
+    {
+        Tumbleforge.Platform.EngineRuntime.Current.Scenes.SceneLoaded += OnSceneLoaded;
+        Tumbleforge.Platform.EngineRuntime.Current.Scenes.SceneUnloaded += OnSceneUnloaded;
+        _rootsChanged = true;
+    }
+
+    protected override void OnDisable()
+    {
+        Tumbleforge.Platform.EngineRuntime.Current.Scenes.SceneLoaded -= OnSceneLoaded;
+        Tumbleforge.Platform.EngineRuntime.Current.Scenes.SceneUnloaded -= OnSceneUnloaded;
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _rootsChanged = true;
+
+    private void OnSceneUnloaded(Scene scene) => _rootsChanged = true;
 
     protected override void LateUpdate()
     {
@@ -33,9 +53,20 @@ public sealed class ScenarioViewer : Behaviour
             return;
         }
 
-        _points.Clear();
-        foreach (var root in FindObjectsOfType<SceneRoot>())
+        if (_rootsChanged)
         {
+            _roots = FindObjectsOfType<SceneRoot>();
+            _rootsChanged = false;
+        }
+
+        _points.Clear();
+        foreach (var root in _roots)
+        {
+            if (!root)
+            {
+                continue;
+            }
+
             _points.Add(root.Transform.Position);
             _points.Add(root.Transform.Position + root.EndPoint);
         }
