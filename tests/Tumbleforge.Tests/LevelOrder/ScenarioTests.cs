@@ -144,6 +144,15 @@ public sealed class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_root_loaded_outside_a_scenario_is_still_chained_and_kept()
+    {
+        var handler = HandlerWith(useOrientation: false);
+        _host.Host.Runtime.Scenes.LoadScene("P", LoadSceneMode.Additive);
+        var root = Assert.Single(handler.GetAllRootsForScenario(string.Empty));
+        AssertNear(root.Transform.Position + root.EndPoint, handler.PositionForNextRoot);
+    }
+
+    [Fact]
     public void Scene_helper_knows_the_scenes_in_the_content()
     {
         HandlerWith(useOrientation: false);
