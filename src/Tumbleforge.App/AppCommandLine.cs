@@ -66,10 +66,19 @@ public static class AppCommandLine
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = ParseUnitTestMode,
         };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene of content/Scenes instead of the map (sets its level and stage).", HelpName = "NAME" };
+        var scenario = new Option<bool>("--scenario") { Description = "Show the current level's scenario: its scenes chained end to end." };
+        var author = new Option<string[]?>("--author")
+        {
+            Description = "Run an authoring task and exit: 'populate TEMPLATE' fills a template's spline populators.",
+            HelpName = "TASK ARG",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
 
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
-            headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height, unitTests,
+            headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height, unitTests, scene, scenario, author,
         };
         root.Validators.Add(command =>
         {
@@ -82,6 +91,22 @@ public static class AppCommandLine
             if (command.GetResult(unitTests) is not null && command.GetResult(screenshot) is not null)
             {
                 command.AddError("--run-unit-tests runs headless, so it takes no --screenshot");
+            }
+
+            if (command.GetResult(scene) is not null && command.GetValue(scenario))
+            {
+                command.AddError("--scene and --scenario: give one of them");
+            }
+
+            // Tokens, not values: an option missing its argument has an error of its own and no value.
+            if (command.GetResult(scene)?.Tokens is [var sceneName] && FindSceneProblem(sceneName.Value, ContentFolder(command.GetResult(content))) is { } sceneProblem)
+            {
+                command.AddError(sceneProblem);
+            }
+
+            if (command.GetResult(author)?.Tokens is [var task, var argument] && FindAuthorProblem(task.Value, argument.Value) is { } authorProblem)
+            {
+                command.AddError(authorProblem);
             }
         });
 
@@ -97,7 +122,10 @@ public static class AppCommandLine
             ShowLevel: parse.GetValue(showLevel),
             Width: parse.GetValue(width) ?? 1280,
             Height: parse.GetValue(height) ?? 720,
-            RunUnitTests: parse.GetValue(unitTests))));
+            RunUnitTests: parse.GetValue(unitTests),
+            Scene: parse.GetValue(scene),
+            Scenario: parse.GetValue(scenario),
+            Author: parse.GetValue(author) is [var task, var argument] ? new AuthorTask(task, Path.GetFullPath(argument)) : null)));
 
         return root.Parse(args);
     }
@@ -217,6 +245,46 @@ public static class AppCommandLine
                 result.AddError($"--run-unit-tests expects edit or play, not '{text}'");
                 return null;
         }
+    }
+
+    /// <summary>The authoring tasks of --author, with the kind of path each takes.</summary>
+    public static readonly IReadOnlyDictionary<string, string> AuthorTasks = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["populate"] = "a template JSON file",
+    };
+
+    private static string? ContentFolder(OptionResult? content) =>
+        content?.Tokens is [var folder] && FindPathProblem(folder.Value, PathKind.ExistingFolder, out var full) is null ? full : null;
+
+    private static string? FindSceneProblem(string name, string? contentFolder)
+    {
+        var root = contentFolder ?? Tumbleforge.Platform.Assets.Resources.ContentRoot;
+        var folder = Path.Combine(root, "Scenes");
+        // A name is a path of plain folder and file names below Scenes ("Toolkit/Flocking"); nothing may lead out of it.
+        var plain = !string.IsNullOrWhiteSpace(name) && name.IndexOf('\\') < 0
+            && name.Split('/').All(part => part.Length > 0 && part != "." && part != "..");
+        if (plain && File.Exists(Path.Combine(folder, name + ".json")))
+        {
+            return null;
+        }
+
+        var known = Directory.Exists(folder)
+            ? string.Join(", ", Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
+                .Select(file => Path.ChangeExtension(Path.GetRelativePath(folder, file), null).Replace('\\', '/'))
+                .Order(StringComparer.Ordinal))
+            : string.Empty;
+        return $"--scene: no scene '{name}' in {folder} (scenes: {(known.Length == 0 ? "none" : known)})";
+    }
+
+    private static string? FindAuthorProblem(string task, string argument)
+    {
+        if (!AuthorTasks.ContainsKey(task))
+        {
+            return $"--author: unknown task '{task}' (tasks: {string.Join(", ", AuthorTasks.Keys)})";
+        }
+
+        var problem = FindPathProblem(argument, PathKind.ExistingFile, out _);
+        return problem is null ? null : $"--author {task}: {problem}";
     }
 
     private static Vector2Int? ParseLevel(ArgumentResult result)

@@ -16,4 +16,10 @@ public sealed record AppOptions(
     Vector2Int? ShowLevel,
     int Width,
     int Height,
-    UnitTestType? RunUnitTests = null);
+    UnitTestType? RunUnitTests = null,
+    string? Scene = null,
+    bool Scenario = false,
+    AuthorTask? Author = null);
+
+/// <summary>An authoring task of --author and its path argument (a full path).</summary>
+public sealed record AuthorTask(string Task, string Path);

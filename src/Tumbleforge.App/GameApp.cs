@@ -30,6 +30,11 @@ internal static class GameApp
             return CheckContent();
         }
 
+        if (options.Author is { } author)
+        {
+            return Author(author);
+        }
+
         if (ReportMissingContent() is { } missingContent)
         {
             return missingContent;
@@ -73,7 +78,7 @@ internal static class GameApp
         // From here on a terminal's Ctrl+C, a service manager's stop or a closed terminal ends the run
         // the normal way, through Shutdown, instead of killing the process with unsaved progress.
         using var quitSignals = new QuitSignals(runtime.RequestQuit);
-        GameLauncher.Launch(runtime, new LaunchOptions(options.Developer, options.ShowLevel));
+        GameLauncher.Launch(runtime, new LaunchOptions(options.Developer, options.ShowLevel, options.Scene, options.Scenario));
 
         var exitCode = options.Headless ? RunHeadless(runtime, options.Frames) : RunWindow(runtime, options);
         if (quitSignals.Received is { } signal)
@@ -162,6 +167,19 @@ internal static class GameApp
         }
 
         return 1;
+    }
+
+    /// <summary>Runs an authoring task on content files; the game does not start.</summary>
+    private static int Author(AuthorTask author)
+    {
+        // populate is the one task; the content tool (tools/Tumbleforge.Authoring) runs it too.
+        var result = SplinePopulatorAuthoring.Populate(author.Path);
+        foreach (var line in result.Describe())
+        {
+            Console.WriteLine(line);
+        }
+
+        return result.Problem is null ? 0 : 1;
     }
 
     private static int CheckContent()

@@ -48,6 +48,41 @@ public sealed class SceneManager
 
     public Scene? GetSceneByName(string name) => _scenes.Find(s => s.Name == name);
 
+    /// <summary>Whether a scene of that name is in the content ("Scenes/" + name), so <see cref="LoadScene"/> would find it.</summary>
+    public static bool CanLoadScene(string name) =>
+        !string.IsNullOrWhiteSpace(name) && Resources.Exists(ScenePath(name));
+
+    /// <summary>The names of the scene files in the content, in ordinal order (the build order of this engine).</summary>
+    public static string[] SceneNamesInContent()
+    {
+        var folder = Path.Combine(Resources.ContentRoot, "Scenes");
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(folder, "*.json", SearchOption.TopDirectoryOnly)
+            .Select(Path.GetFileNameWithoutExtension)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
+
+    /// <summary>Unloads the first loaded scene of that name; false when none is loaded.</summary>
+    public bool UnloadScene(string name)
+    {
+        var scene = GetSceneByName(name);
+        if (scene is null)
+        {
+            return false;
+        }
+
+        UnloadScene(scene);
+        return true;
+    }
+
+    private static string ScenePath(string name) => name.Contains('/') ? name : "Scenes/" + name;
+
     /// <summary>
     /// Loads the scene asset "Scenes/<paramref name="name"/>". A single load destroys the objects of every
     /// other scene (at the end of the frame) except those marked to survive scene loads.

@@ -67,6 +67,17 @@ public sealed class GameManager : MonoSingleton<GameManager>
         GameplayEvents.SendLevelCompleteEvent();
     }
 
+    /// <summary>Makes entry <paramref name="activeLevelIndex"/> of the current level's first-stage scenes the active scene.</summary>
+    public void AssignActiveScene(int activeLevelIndex)
+    {
+        var name = ZDGameplay.LevelOrderManager.Instance!.GetScenes(LevelManager.Instance!.ReturnCurrentlevel(), 0)[activeLevelIndex];
+        var scenes = Tumbleforge.Platform.EngineRuntime.Current.Scenes;
+        if (scenes.GetSceneByName(name) is { } scene)
+        {
+            scenes.SetActiveScene(scene);
+        }
+    }
+
     public void Restart()
     {
         GameplayEvents.SendShowMap();

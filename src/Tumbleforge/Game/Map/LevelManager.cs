@@ -56,6 +56,9 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public bool IsLastStage() => true;
 
+    /// <summary>The number of stages of the progress service's current level in the level order.</summary>
+    public int CurrentLevelSize() => LevelOrderManager.Instance!.GetStageCount(ReturnCurrentlevel());
+
     public void UnloadLastStage(Action? callback)
     {
     }

@@ -6,7 +6,7 @@ using Tumbleforge.Platform.Scene;
 namespace Tumbleforge.Gameplay;
 
 /// <summary>How the game was started.</summary>
-public sealed record LaunchOptions(bool Developer = false, Vector2Int? ShowLevel = null);
+public sealed record LaunchOptions(bool Developer = false, Vector2Int? ShowLevel = null, string? Scene = null, bool Scenario = false);
 
 /// <summary>Facts about this run that the game reads: where saved data lives, developer mode.</summary>
 public static class GameEnvironment
@@ -31,6 +31,11 @@ public static class GameLauncher
     {
         options ??= new LaunchOptions();
         GameEnvironment.Developer = options.Developer;
+        if (options.Scenario || (options.Scene is { } named && named != MAIN_SCENE))
+        {
+            return ScenarioStarter.Launch(runtime, options.Scene);
+        }
+
         var scene = runtime.Scenes.LoadScene(MAIN_SCENE);
         if (options.ShowLevel is { } level)
         {
