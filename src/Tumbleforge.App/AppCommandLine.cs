@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tumbleforge.Gameplay.Autoplay;
 using Tumbleforge.Platform.Mathematics;
 
 namespace Tumbleforge.App;
@@ -58,10 +59,13 @@ public static class AppCommandLine
         };
         var width = WholeNumber("--width", $"Window width in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 1280);
         var height = WholeNumber("--height", $"Window height in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 720);
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself through input until the map is completed; prints a timeline." };
+        var autoplayMinutes = WholeNumber("--autoplay-minutes", $"Give up autoplay after this many simulated minutes (default {AutoplayOptions.DefaultMinuteCap}).", 1, int.MaxValue / 60, null);
 
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
             headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height,
+            autoplay, autoplayMinutes,
         };
         root.Validators.Add(command =>
         {
@@ -69,6 +73,16 @@ public static class AppCommandLine
             if (command.GetValue(headless) && command.GetResult(screenshot) is not null)
             {
                 command.AddError("--screenshot needs a window; run without --headless (under xvfb-run where there is no display)");
+            }
+
+            if (command.GetValue(autoplay) && command.GetResult(inputScript) is not null)
+            {
+                command.AddError("--autoplay and --input-script both drive the input; give one of them");
+            }
+
+            if (!command.GetValue(autoplay) && command.GetResult(autoplayMinutes) is not null)
+            {
+                command.AddError("--autoplay-minutes needs --autoplay");
             }
         });
 
@@ -83,7 +97,8 @@ public static class AppCommandLine
             Developer: parse.GetValue(dev),
             ShowLevel: parse.GetValue(showLevel),
             Width: parse.GetValue(width) ?? 1280,
-            Height: parse.GetValue(height) ?? 720)));
+            Height: parse.GetValue(height) ?? 720,
+            Autoplay: parse.GetValue(autoplay) ? new AutoplayOptions(parse.GetValue(autoplayMinutes) ?? AutoplayOptions.DefaultMinuteCap) : null)));
 
         return root.Parse(args);
     }

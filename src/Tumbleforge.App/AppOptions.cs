@@ -1,3 +1,4 @@
+using Tumbleforge.Gameplay.Autoplay;
 using Tumbleforge.Platform.Mathematics;
 
 namespace Tumbleforge.App;
@@ -14,4 +15,5 @@ public sealed record AppOptions(
     bool Developer,
     Vector2Int? ShowLevel,
     int Width,
-    int Height);
+    int Height,
+    AutoplayOptions? Autoplay = null);
