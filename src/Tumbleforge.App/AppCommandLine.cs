@@ -60,7 +60,7 @@ public static class AppCommandLine
         var width = WholeNumber("--width", $"Window width in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 1280);
         var height = WholeNumber("--height", $"Window height in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 720);
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself through input until the map is completed; prints a timeline." };
-        var autoplayMinutes = WholeNumber("--autoplay-minutes", $"Give up autoplay after this many simulated minutes (default {AutoplayOptions.DefaultMinuteCap}).", 1, int.MaxValue / 60, null);
+        var autoplayMinutes = WholeNumber("--autoplay-minutes", $"Give up autoplay after this many simulated minutes (default {AutoplayOptions.DefaultMinuteCap}).", 1, int.MaxValue, null);
 
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
