@@ -6,13 +6,15 @@ using Tumbleforge.Platform.Storage;
 using Tumbleforge.Tests.Economy;
 using Tumbleforge.Tests.Support;
 using ZDCore;
+using ZDCore.UI;
+using ZDUserInterface;
 
 namespace Tumbleforge.Tests.Autoplay;
 
 /// <summary>
 /// The autoplay player in the running game, as the only source of input: it completes maps of any
 /// size the level configuration gives, takes the offline earnings with the pop-up's Collect button,
-/// and stops at its minute cap on a map it cannot finish.
+/// closes other pop-ups, and stops at its minute cap on a map it cannot finish.
 /// </summary>
 public sealed class AutoplayTests
 {
@@ -28,11 +30,17 @@ public sealed class AutoplayTests
 
     private static (AutoplayPlayer Player, StringWriter Output) Play(GameTestHost host, int minuteCap)
     {
+        var (player, output) = Start(host, minuteCap);
+        host.Host.RunUntil(() => player.Outcome != AutoplayOutcome.Playing, (minuteCap * 3600) + 60);
+        return (player, output);
+    }
+
+    private static (AutoplayPlayer Player, StringWriter Output) Start(GameTestHost host, int minuteCap)
+    {
         var output = new StringWriter(CultureInfo.InvariantCulture);
         var player = new AutoplayPlayer(host.Runtime, new AutoplayOptions(minuteCap), output);
         host.Runtime.InputOverlay = player;
         GameLauncher.Launch(host.Runtime);
-        host.Host.RunUntil(() => player.Outcome != AutoplayOutcome.Playing, (minuteCap * 3600) + 60);
         return (player, output);
     }
 
@@ -96,6 +104,20 @@ public sealed class AutoplayTests
         {
             Directory.Delete(content, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_pop_up_opened_by_someone_watching_is_closed_and_play_goes_on()
+    {
+        using var host = new GameTestHost();
+        var (player, _) = Start(host, AutoplayOptions.DefaultMinuteCap);
+        host.RunFor(10f);
+        Assert.NotNull(PopUpBase.ShowPopup<PopUpSettings>(PopUpSettings.PREFAB_NAME, null));
+        Assert.True(PopUpBase.IsTherePopupActive());
+
+        Assert.True(host.Host.RunUntil(() => !PopUpBase.IsTherePopupActive(), 300));
+        Assert.True(host.Host.RunUntil(() => player.Outcome != AutoplayOutcome.Playing, AutoplayOptions.DefaultMinuteCap * 3600));
+        Assert.Equal(AutoplayOutcome.MapCompleted, player.Outcome);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class InputOnlyTests
         "LevelManager.LevelAt",
         "ConfigParams.CompletionBonusFor",
         "OfflineEarningsPopUp.IsShowing",
+        "PopUpBase.IsTherePopupActive",
         "ScreenManager.GetCurrentScreen",
         "HudLayout.ScreenBox",
         "HintPlacement.TouchPoint",

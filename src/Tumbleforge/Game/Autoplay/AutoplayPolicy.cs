@@ -6,6 +6,7 @@ using Tumbleforge.Platform.Rendering;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Timing;
 using Tumbleforge.Platform.UI;
+using ZDCore.UI;
 using ZDCore.Utils;
 using ZDGameplay;
 
@@ -13,7 +14,7 @@ namespace Tumbleforge.Gameplay.Autoplay;
 
 /// <summary>
 /// Decides the autoplay player's next move from what is on the screen. In order: take the offline
-/// earnings, leave the level-complete screen, let the camera arrive, put each worker of the level
+/// earnings, close any other pop-up, leave the level-complete screen, let the camera arrive, put each worker of the level
 /// shown on its pin (then go back to the map), fly into an owned level not yet completed, and buy
 /// the purchase that pays for itself soonest. It reads the game and answers with a move in screen
 /// pixels; the move itself is played as input.
@@ -40,6 +41,12 @@ internal sealed class AutoplayPolicy
         if (OfflineEarningsPopUp.IsShowing())
         {
             return TapButton(EngineObject.FindObjectOfType<OfflineEarningsPopUp>()?.GetComponent<VideoEarningsButtons>()?.CollectButton.m_button);
+        }
+
+        // Any other pop-up (the settings, say, opened by someone watching) is closed the player's way.
+        if (PopUpBase.IsTherePopupActive())
+        {
+            return AutoplayMove.Escape();
         }
 
         if (GameReadings.TopScreen is LevelCompleteScreen complete)

@@ -34,7 +34,8 @@ internal static class GameReadings
     /// <summary>The screen on top: the level-complete screen while it shows.</summary>
     public static Screen? TopScreen => ScreenManager.Exist ? ScreenManager.Instance!.GetCurrentScreen() : null;
 
-    public static int UpgradeLevel(string upgrade) => UpgradeModel is { } model && model.IsRegistered(upgrade) ? model.GetLevel(upgrade) : 0;
+    /// <summary>An upgrade's level as its button shows it: level 1 before the first purchase.</summary>
+    public static int UpgradeLevel(string upgrade) => (UpgradeModel is { } model && model.IsRegistered(upgrade) ? model.GetLevel(upgrade) : 0) + 1;
 
     /// <summary>What <paramref name="level"/> earns per second once owned, as the game reckons it: measured while it ran, else what its spawners should give.</summary>
     public static double IncomePerSecond(LevelRoot level, bool completed)

@@ -33,6 +33,9 @@ internal sealed class PointerGesture
     /// <summary>Frames the pointer takes from the start of a drag to its end.</summary>
     public const int DragMoveFrames = 8;
 
+    /// <summary>Frames left alone after a move before the next one.</summary>
+    public const int AnswerFrames = 6;
+
     private AutoplayMove _move;
     private int _frame;
     private int _length;
@@ -54,6 +57,11 @@ internal sealed class PointerGesture
             AutoplayMoveKind.Escape => 1,
             _ => Math.Max(move.Frames, 1),
         };
+        if (move.Kind != AutoplayMoveKind.Wait)
+        {
+            // The game answers a move over the next frames (a button's press, a screen coming up): look again after that.
+            _length += AnswerFrames;
+        }
     }
 
     /// <summary>Writes this frame of the move (nothing once it is over, but the pointer's place).</summary>
@@ -78,13 +86,14 @@ internal sealed class PointerGesture
                 Position = _move.From;
                 raw.MouseButtons[0] |= frame == 0;
                 break;
+            case AutoplayMoveKind.Escape when frame == 0:
+                raw.TappedKeys.Add(Key.Escape);
+                break;
             case AutoplayMoveKind.Drag:
                 var along = Math.Clamp(frame / (float)DragMoveFrames, 0f, 1f);
                 Position = Vector2.Lerp(_move.From, _move.To, along);
-                raw.MouseButtons[0] |= frame < _length - 1;
-                break;
-            case AutoplayMoveKind.Escape:
-                raw.TappedKeys.Add(Key.Escape);
+                // Held through the moves and a frame resting on the target, let go on the frame after.
+                raw.MouseButtons[0] |= frame <= DragMoveFrames + 1;
                 break;
         }
     }
