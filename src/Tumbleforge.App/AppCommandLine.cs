@@ -61,11 +61,12 @@ public static class AppCommandLine
         var height = WholeNumber("--height", $"Window height in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 720);
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself through input until the map is completed; prints a timeline." };
         var autoplayMinutes = WholeNumber("--autoplay-minutes", $"Give up autoplay after this many simulated minutes (default {AutoplayOptions.DefaultMinuteCap}).", 1, int.MaxValue, null);
+        var autoplayAway = WholeNumber("--autoplay-away", $"With --autoplay: leave the game for this many minutes after every {AutoplayOptions.AwayEveryMinutes} minutes of play.", 1, int.MaxValue, null);
 
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
             headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height,
-            autoplay, autoplayMinutes,
+            autoplay, autoplayMinutes, autoplayAway,
         };
         root.Validators.Add(command =>
         {
@@ -80,9 +81,12 @@ public static class AppCommandLine
                 command.AddError("--autoplay and --input-script both drive the input; give one of them");
             }
 
-            if (!command.GetValue(autoplay) && command.GetResult(autoplayMinutes) is not null)
+            foreach (var (option, name) in new[] { (autoplayMinutes, "--autoplay-minutes"), (autoplayAway, "--autoplay-away") })
             {
-                command.AddError("--autoplay-minutes needs --autoplay");
+                if (!command.GetValue(autoplay) && command.GetResult(option) is not null)
+                {
+                    command.AddError($"{name} needs --autoplay");
+                }
             }
         });
 
@@ -98,7 +102,9 @@ public static class AppCommandLine
             ShowLevel: parse.GetValue(showLevel),
             Width: parse.GetValue(width) ?? 1280,
             Height: parse.GetValue(height) ?? 720,
-            Autoplay: parse.GetValue(autoplay) ? new AutoplayOptions(parse.GetValue(autoplayMinutes) ?? AutoplayOptions.DefaultMinuteCap) : null)));
+            Autoplay: parse.GetValue(autoplay)
+                ? new AutoplayOptions(parse.GetValue(autoplayMinutes) ?? AutoplayOptions.DefaultMinuteCap, parse.GetValue(autoplayAway) ?? 0)
+                : null)));
 
         return root.Parse(args);
     }

@@ -99,6 +99,11 @@ internal static class GameApp
         // the normal way, through Shutdown, instead of killing the process with unsaved progress.
         using var quitSignals = new QuitSignals(runtime.RequestQuit);
         GameLauncher.Launch(runtime, new LaunchOptions(options.Developer, options.ShowLevel));
+        if (autoplay is not null && UpgradeManager.Exist)
+        {
+            // Offline earnings go by the run's simulated clock, so time away is what the player spends away.
+            UpgradeManager.Instance!.Clock = autoplay.Clock;
+        }
 
         // Autoplay headless is a simulation: as fast as the machine goes, not at the pace of a clock.
         var exitCode = options.Headless ? RunHeadless(runtime, options.Frames, keepToRealTime: autoplay is null) : RunWindow(runtime, options);

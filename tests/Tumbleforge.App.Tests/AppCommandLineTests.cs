@@ -48,7 +48,10 @@ public sealed class AppCommandLineTests
     {
         { ["--autoplay"], null },
         { ["--autoplay", "--headless", "--autoplay-minutes", "30"], null },
+        { ["--autoplay", "--autoplay-away", "30"], null },
         { ["--autoplay-minutes", "30"], "--autoplay-minutes needs --autoplay" },
+        { ["--autoplay-away", "30"], "--autoplay-away needs --autoplay" },
+        { ["--autoplay", "--autoplay-away", "0"], "--autoplay-away must be at least 1, not 0" },
         { ["--autoplay", "--autoplay-minutes", "0"], "--autoplay-minutes must be at least 1, not 0" },
         { ["--autoplay", "--autoplay-minutes", "ten"], "--autoplay-minutes expects a whole number" },
         { ["--autoplay", "--input-script", "{file}"], "--autoplay and --input-script both drive the input" },
@@ -73,14 +76,14 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
-    public void The_autoplay_cap_reaches_the_game_with_its_default_when_not_given()
+    public void The_autoplay_options_reach_the_game_with_their_defaults_when_not_given()
     {
         AppOptions? seen = null;
-        AppCommandLine.Run(["--autoplay", "--autoplay-minutes", "45"], options => { seen = options; return 0; });
-        Assert.Equal(45, seen!.Autoplay!.MinuteCap);
+        AppCommandLine.Run(["--autoplay", "--autoplay-minutes", "45", "--autoplay-away", "20"], options => { seen = options; return 0; });
+        Assert.Equal(new Gameplay.Autoplay.AutoplayOptions(45, 20), seen!.Autoplay);
 
         AppCommandLine.Run(["--autoplay"], options => { seen = options; return 0; });
-        Assert.Equal(Gameplay.Autoplay.AutoplayOptions.DefaultMinuteCap, seen!.Autoplay!.MinuteCap);
+        Assert.Equal(new Gameplay.Autoplay.AutoplayOptions(Gameplay.Autoplay.AutoplayOptions.DefaultMinuteCap, 0), seen!.Autoplay);
 
         AppCommandLine.Run([], options => { seen = options; return 0; });
         Assert.Null(seen!.Autoplay);

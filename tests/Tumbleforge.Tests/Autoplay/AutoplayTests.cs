@@ -107,6 +107,44 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void Away_every_ten_minutes_of_play_the_clock_jumps_and_the_offline_earnings_are_collected_on_return()
+    {
+        var content = TempContent.CopyOfShipped(("Configs/LevelConfig.json", LevelConfig(3, 1, lastPrice: 9_000_000_000_000_000)));
+        try
+        {
+            using var host = new GameTestHost(content);
+            var output = new StringWriter(CultureInfo.InvariantCulture);
+            var player = new AutoplayPlayer(host.Runtime, new AutoplayOptions(MinuteCap: 45, AwayMinutes: 30), output);
+            host.Runtime.InputOverlay = player;
+            GameLauncher.Launch(host.Runtime);
+            UpgradeManager.Instance!.Clock = player.Clock; // as the program does for an autoplay run
+
+            Assert.True(host.Host.RunUntil(OfflineEarningsPopUp.IsShowing, 11 * 3600));
+            Assert.InRange(host.Runtime.Clock.UnscaledTimeSinceStart, 600, 610);
+            Assert.InRange(player.Minutes, 40, 40.2);
+            var popUp = EngineObject.FindObjectOfType<OfflineEarningsPopUp>()!;
+            Assert.Equal(30 * 60, popUp.TimeAway);
+            Assert.Equal(OfflineEarningsPopUp.ComputeAmount(30 * 60, UpgradeManager.Instance.GetValue(GameUpgrades.OFFLINE_EARNINGS)), popUp.Amount);
+            var collectClicks = 0;
+            popUp.GetComponent<VideoEarningsButtons>()!.CollectButton.m_button!.OnClick.AddListener(() => collectClicks++);
+            Assert.True(host.Host.RunUntil(() => popUp.IsPaid, 600));
+            Assert.Equal(1, collectClicks);
+
+            Assert.True(host.Host.RunUntil(() => player.Outcome != AutoplayOutcome.Playing, 6 * 3600));
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var away = Array.IndexOf(lines, "away 30 minutes");
+            Assert.Equal(10, away); // after the lines of minutes 1 to 10
+            Assert.StartsWith("min 41  ", lines[away + 1]);
+            Assert.Equal("min 45", lines[^2][..6]);
+            Assert.Equal("Map not completed after 45 simulated minutes.", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_pop_up_opened_by_someone_watching_is_closed_and_play_goes_on()
     {
         using var host = new GameTestHost();

@@ -10,25 +10,33 @@ namespace Tumbleforge.Gameplay.Autoplay;
 /// that move's taps, drags and key presses into the raw input in screen pixels. It buys what pays
 /// best, flies into levels, drags each worker onto its pin, collects offline earnings and goes back
 /// to the map, until every level is completed or the minute cap passes; then it asks the run to quit.
-/// It prints a line each simulated minute and a closing line.
+/// It prints a line each simulated minute and a closing line. Asked to, it leaves the game now and
+/// then (<see cref="AutoplayOptions.AwayMinutes"/>): its <see cref="Clock"/> jumps on, and on the way
+/// back the offline pop-up offers what was earned meanwhile.
 /// </summary>
 public sealed class AutoplayPlayer : IInputSource
 {
     private readonly EngineRuntime _runtime;
     private readonly AutoplayOptions _options;
     private readonly TextWriter _output;
-    private readonly AutoplayPolicy _policy = new();
+    private readonly AutoplayPolicy _policy;
     private readonly PointerGesture _gesture = new();
     private int _minutesPrinted;
+    private double _nextAwayMinute = AutoplayOptions.AwayEveryMinutes;
 
     public AutoplayPlayer(EngineRuntime runtime, AutoplayOptions options, TextWriter output)
     {
         _runtime = runtime;
         _options = options;
         _output = output;
+        _policy = new AutoplayPolicy(options);
+        Clock = new AutoplayClock(runtime);
     }
 
     public AutoplayOutcome Outcome { get; private set; }
+
+    /// <summary>The run's wall clock, for the game's offline earnings: simulated time, and the stretches away.</summary>
+    public AutoplayClock Clock { get; }
 
     /// <summary>Simulated minutes since the run started, as of the last frame.</summary>
     public double Minutes { get; private set; }
@@ -37,8 +45,12 @@ public sealed class AutoplayPlayer : IInputSource
     {
         if (Outcome == AutoplayOutcome.Playing)
         {
-            Minutes = _runtime.Clock.UnscaledTimeSinceStart / 60.0;
+            Minutes = Clock.Seconds / 60.0;
             Watch();
+            if (Outcome == AutoplayOutcome.Playing && !_gesture.IsPlaying)
+            {
+                MaybeGoAway();
+            }
         }
 
         if (Outcome == AutoplayOutcome.Playing && !_gesture.IsPlaying)
@@ -74,6 +86,22 @@ public sealed class AutoplayPlayer : IInputSource
         {
             Finish(AutoplayOutcome.OutOfTime, AutoplayTimeline.OutOfTime(_options.MinuteCap));
         }
+    }
+
+    // Between two moves, after every stretch of play: away, then back to whatever the game shows.
+    private void MaybeGoAway()
+    {
+        var played = _runtime.Clock.UnscaledTimeSinceStart / 60.0;
+        if (_options.AwayMinutes <= 0 || played < _nextAwayMinute)
+        {
+            return;
+        }
+
+        _nextAwayMinute += AutoplayOptions.AwayEveryMinutes;
+        _output.WriteLine(AutoplayTimeline.Away(_options.AwayMinutes));
+        Clock.GoAway(_options.AwayMinutes * 60.0);
+        Minutes = Clock.Seconds / 60.0;
+        _minutesPrinted = Math.Min((int)Minutes, _options.MinuteCap);
     }
 
     private void Finish(AutoplayOutcome outcome, string line)

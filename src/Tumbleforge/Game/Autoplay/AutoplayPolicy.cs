@@ -29,7 +29,10 @@ internal sealed class AutoplayPolicy
     private const int MaxVisits = 6;
 
     private readonly Dictionary<Vector2Int, int> _visits = new();
+    private readonly double _awayShare;
     private double _completedShownSince = -1;
+
+    public AutoplayPolicy(AutoplayOptions options) => _awayShare = options.AwayMinutes / (double)AutoplayOptions.AwayEveryMinutes;
 
     public AutoplayMove Decide()
     {
@@ -143,7 +146,7 @@ internal sealed class AutoplayPolicy
         }
 
         var money = GameReadings.Money;
-        if (PurchaseChoice.Best(money) is not { } choice || !choice.IsAffordable(money))
+        if (PurchaseChoice.Best(money, _awayShare) is not { } choice || !choice.IsAffordable(money))
         {
             return AutoplayMove.Wait(IdleFrames);
         }

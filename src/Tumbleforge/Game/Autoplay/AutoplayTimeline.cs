@@ -13,6 +13,8 @@ internal static class AutoplayTimeline
         + $"levels {GameReadings.OwnedLevels}/{GameReadings.LevelCount} owned {GameReadings.CompletedLevels} completed  "
         + $"upgrades income {GameReadings.UpgradeLevel(GameUpgrades.INCOME)} spawn {GameReadings.UpgradeLevel(GameUpgrades.SPAWN_RATE)} offline {GameReadings.UpgradeLevel(GameUpgrades.OFFLINE_EARNINGS)}");
 
+    public static string Away(int minutes) => string.Create(Culture, $"away {minutes} minutes");
+
     public static string Completed(double minutes) => string.Create(Culture, $"Map completed in {minutes:0.0} simulated minutes.");
 
     public static string OutOfTime(int cap) => string.Create(Culture, $"Map not completed after {cap} simulated minutes.");

@@ -23,8 +23,11 @@ internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, st
 
     public bool IsAffordable(long money) => money >= Cost;
 
-    /// <summary>The purchase to make next with <paramref name="money"/> in the bank, or null when nothing is left to buy.</summary>
-    public static PurchaseChoice? Best(long money)
+    /// <summary>
+    /// The purchase to make next with <paramref name="money"/> in the bank, or null when nothing is left
+    /// to buy. <paramref name="awayShare"/> is the time spent away per unit of time played.
+    /// </summary>
+    public static PurchaseChoice? Best(long money, double awayShare)
     {
         var income = GameReadings.IncomePerSecond();
         PurchaseChoice? best = null;
@@ -67,7 +70,7 @@ internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, st
                 if (model.IsRegistered(upgrade) && !model.IsAtLevelCap(upgrade))
                 {
                     var cost = model.GetCost(upgrade);
-                    Consider(new PurchaseChoice(upgrade, null, upgrade, cost, 0, AddedIncome(model, upgrade, income)));
+                    Consider(new PurchaseChoice(upgrade, null, upgrade, cost, 0, AddedIncome(model, upgrade, income, awayShare)));
                 }
             }
         }
@@ -76,10 +79,11 @@ internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, st
     }
 
     /// <summary>
-    /// What the next level of an upgrade adds to the income: the money per marble scales it, the
-    /// marble interval divides it. Offline earnings pay nothing while the game runs.
+    /// What the next level of an upgrade adds to the income per second played: the money per marble
+    /// scales it, the marble interval divides it, and offline earnings (money per minute away) pay in
+    /// proportion to the time spent away.
     /// </summary>
-    private static double AddedIncome(UpgradeManager model, string upgrade, double income)
+    private static double AddedIncome(UpgradeManager model, string upgrade, double income, double awayShare)
     {
         var level = model.GetLevel(upgrade);
         var now = model.GetValue(upgrade, level);
@@ -93,6 +97,8 @@ internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, st
                 var intervalNow = Math.Max(GameUpgrades.MIN_SPAWN_TIME, now);
                 var intervalNext = Math.Max(GameUpgrades.MIN_SPAWN_TIME, next);
                 return income * ((intervalNow / intervalNext) - 1);
+            case GameUpgrades.OFFLINE_EARNINGS:
+                return (next - now) / 60.0 * awayShare;
             default:
                 return 0;
         }
