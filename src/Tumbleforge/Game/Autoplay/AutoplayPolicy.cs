@@ -14,10 +14,10 @@ namespace Tumbleforge.Gameplay.Autoplay;
 
 /// <summary>
 /// Decides the autoplay player's next move from what is on the screen. In order: take the offline
-/// earnings, close any other pop-up, leave the level-complete screen, let the camera arrive, put each worker of the level
-/// shown on its pin (then go back to the map), fly into an owned level not yet completed, and buy
-/// the purchase that pays for itself soonest. It reads the game and answers with a move in screen
-/// pixels; the move itself is played as input.
+/// earnings, close any other pop-up, leave the level-complete screen, let the camera arrive, put
+/// each worker of the level shown on its pin (then go back to the map), fly into an owned level not
+/// yet completed, and buy the purchase that pays for itself soonest. It reads the game and answers
+/// with a move in screen pixels; the move itself is played as input.
 /// </summary>
 internal sealed class AutoplayPolicy
 {
@@ -111,6 +111,7 @@ internal sealed class AutoplayPolicy
             return null;
         }
 
+        var workers = level.GetComponentsInChildren<DragDrop>();
         foreach (var pin in controller.WaitingPins)
         {
             if (!pin || !pin.GameObject.ActiveInHierarchy)
@@ -118,7 +119,7 @@ internal sealed class AutoplayPolicy
                 continue;
             }
 
-            foreach (var worker in level.GetComponentsInChildren<DragDrop>())
+            foreach (var worker in workers)
             {
                 var served = worker.IsPinned && worker.CurrentPin is { } on && on.CorrectId == worker.Id;
                 if (worker.Id == pin.CorrectId && !served

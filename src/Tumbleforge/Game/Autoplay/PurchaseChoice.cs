@@ -9,7 +9,7 @@ namespace Tumbleforge.Gameplay.Autoplay;
 /// price over the income it adds. A level counts as completed (the player completes it at once): it
 /// adds its rate times the completion multiplier, and its completion bonus comes back at once.
 /// </summary>
-internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, string? Upgrade, long Cost, long Refund, double AddedPerSecond)
+internal readonly record struct PurchaseChoice(LevelRoot? Level, string? Upgrade, long Cost, long Refund, double AddedPerSecond)
 {
     // A level that should earn nothing still has to be bought for the map to be completed.
     private const double LeastLevelIncomePerSecond = 1.0 / 60.0;
@@ -23,6 +23,9 @@ internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, st
 
     public bool IsAffordable(long money) => money >= Cost;
 
+    /// <summary>What it is, for the log: "level 1,0" or the upgrade's name.</summary>
+    public string Name => Level is { } level ? $"level {level.LvlIndex.X},{level.LvlIndex.Y}" : Upgrade ?? string.Empty;
+
     /// <summary>
     /// The purchase to make next with <paramref name="money"/> in the bank, or null when nothing is left
     /// to buy. <paramref name="awayShare"/> is the time spent away per unit of time played.
@@ -32,21 +35,6 @@ internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, st
         var income = GameReadings.IncomePerSecond();
         PurchaseChoice? best = null;
         var bestSeconds = double.PositiveInfinity;
-        void Consider(PurchaseChoice choice)
-        {
-            if (choice.AddedPerSecond <= 0)
-            {
-                return;
-            }
-
-            var seconds = choice.SecondsToPayBack(money, income);
-            if (seconds < bestSeconds)
-            {
-                best = choice;
-                bestSeconds = seconds;
-            }
-        }
-
         if (GameReadings.Map is { } map)
         {
             var config = GenericConfig<ConfigParams>.Instance;
@@ -59,7 +47,7 @@ internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, st
 
                 var bonus = config?.CompletionBonusFor(level.Cost) ?? 0;
                 var added = Math.Max(GameReadings.IncomePerSecond(level, completed: true), LeastLevelIncomePerSecond);
-                Consider(new PurchaseChoice($"level {level.LvlIndex.X},{level.LvlIndex.Y}", level, null, level.Cost, bonus, added));
+                Consider(new PurchaseChoice(level, null, level.Cost, bonus, added), money, income, ref best, ref bestSeconds);
             }
         }
 
@@ -70,12 +58,27 @@ internal readonly record struct PurchaseChoice(string Name, LevelRoot? Level, st
                 if (model.IsRegistered(upgrade) && !model.IsAtLevelCap(upgrade))
                 {
                     var cost = model.GetCost(upgrade);
-                    Consider(new PurchaseChoice(upgrade, null, upgrade, cost, 0, AddedIncome(model, upgrade, income, awayShare)));
+                    Consider(new PurchaseChoice(null, upgrade, cost, 0, AddedIncome(model, upgrade, income, awayShare)), money, income, ref best, ref bestSeconds);
                 }
             }
         }
 
         return best;
+    }
+
+    private static void Consider(PurchaseChoice choice, long money, double income, ref PurchaseChoice? best, ref double bestSeconds)
+    {
+        if (choice.AddedPerSecond <= 0)
+        {
+            return;
+        }
+
+        var seconds = choice.SecondsToPayBack(money, income);
+        if (seconds < bestSeconds)
+        {
+            best = choice;
+            bestSeconds = seconds;
+        }
     }
 
     /// <summary>
