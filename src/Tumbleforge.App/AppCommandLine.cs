@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tumbleforge.Gameplay.Autoplay;
 using Tumbleforge.Platform.Mathematics;
 using ZDCore.UnitTests;
 
@@ -59,6 +60,10 @@ public static class AppCommandLine
         };
         var width = WholeNumber("--width", $"Window width in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 1280);
         var height = WholeNumber("--height", $"Window height in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 720);
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself through input until the map is completed; prints a timeline." };
+        var autoplayMinutes = WholeNumber("--autoplay-minutes", $"Give up autoplay after this many simulated minutes (default {AutoplayOptions.DefaultMinuteCap}).", 1, int.MaxValue, null);
+        var autoplayAway = WholeNumber("--autoplay-away", $"With --autoplay: leave the game for this many minutes after every {AutoplayOptions.AwayEveryMinutes} minutes of play.", 1, int.MaxValue, null);
+
         var unitTests = new Option<UnitTestType?>("--run-unit-tests")
         {
             Description = "Run the in-game checks of a mode headless (edit, the default, or play), print each result, exit 1 if one fails.",
@@ -79,6 +84,7 @@ public static class AppCommandLine
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
             headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height, unitTests, scene, scenario, author,
+            autoplay, autoplayMinutes, autoplayAway,
         };
         root.Validators.Add(command =>
         {
@@ -108,6 +114,19 @@ public static class AppCommandLine
             {
                 command.AddError(authorProblem);
             }
+
+            if (command.GetValue(autoplay) && command.GetResult(inputScript) is not null)
+            {
+                command.AddError("--autoplay and --input-script both drive the input; give one of them");
+            }
+
+            foreach (var (option, name) in new[] { (autoplayMinutes, "--autoplay-minutes"), (autoplayAway, "--autoplay-away") })
+            {
+                if (!command.GetValue(autoplay) && command.GetResult(option) is not null)
+                {
+                    command.AddError($"{name} needs --autoplay");
+                }
+            }
         });
 
         root.SetAction(parse => run(new AppOptions(
@@ -125,7 +144,11 @@ public static class AppCommandLine
             RunUnitTests: parse.GetValue(unitTests),
             Scene: parse.GetValue(scene),
             Scenario: parse.GetValue(scenario),
-            Author: parse.GetValue(author) is [var task, var argument] ? new AuthorTask(task, Path.GetFullPath(argument)) : null)));
+            Author: parse.GetValue(author) is [var task, var argument] ? new AuthorTask(task, Path.GetFullPath(argument)) : null,
+
+            Autoplay: parse.GetValue(autoplay)
+                ? new AutoplayOptions(parse.GetValue(autoplayMinutes) ?? AutoplayOptions.DefaultMinuteCap, parse.GetValue(autoplayAway) ?? 0)
+                : null)));
 
         return root.Parse(args);
     }

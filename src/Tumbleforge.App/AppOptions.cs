@@ -1,3 +1,4 @@
+using Tumbleforge.Gameplay.Autoplay;
 using Tumbleforge.Platform.Mathematics;
 using ZDCore.UnitTests;
 
@@ -19,7 +20,8 @@ public sealed record AppOptions(
     UnitTestType? RunUnitTests = null,
     string? Scene = null,
     bool Scenario = false,
-    AuthorTask? Author = null);
+    AuthorTask? Author = null,
+    AutoplayOptions? Autoplay = null);
 
 /// <summary>An authoring task of --author and its path argument (a full path).</summary>
 public sealed record AuthorTask(string Task, string Path);

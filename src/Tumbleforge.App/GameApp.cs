@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tumbleforge.Gameplay;
+using Tumbleforge.Gameplay.Autoplay;
 using Tumbleforge.Platform;
 using Tumbleforge.Platform.Assets;
 using Tumbleforge.Platform.Diagnostics;
@@ -17,6 +18,9 @@ internal static class GameApp
 
     // Exit code when the game ran but its last changes could not be written on the way out.
     private const int FinalSaveFailedExitCode = 3;
+
+    // Exit code when autoplay did not complete the map within its minute cap.
+    private const int AutoplayFailedExitCode = 1;
 
     public static int Run(AppOptions options)
     {
@@ -64,7 +68,27 @@ internal static class GameApp
             }
         }
 
-        var dataDirectory = UserDataPaths.Resolve(ApplicationName, options.DataDirectory);
+        // Autoplay starts a new game and must not play over the player's own: without --data-dir it
+        // keeps its saved data in a folder of its own, removed afterwards.
+        var autoplayFolder = options.Autoplay is not null && options.DataDirectory is null
+            ? Directory.CreateTempSubdirectory("tumbleforge-autoplay-").FullName
+            : null;
+        try
+        {
+            return Play(options, script, autoplayFolder ?? options.DataDirectory);
+        }
+        finally
+        {
+            if (autoplayFolder is not null)
+            {
+                Directory.Delete(autoplayFolder, recursive: true);
+            }
+        }
+    }
+
+    private static int Play(AppOptions options, InputScript? script, string? dataDirectoryOption)
+    {
+        var dataDirectory = UserDataPaths.Resolve(ApplicationName, dataDirectoryOption);
         PlayerPrefs.Current = new SettingsStore(Path.Combine(dataDirectory, SettingsFileName));
         GameEnvironment.DataDirectory = dataDirectory;
         Log.Info($"Saved data in {dataDirectory}");
@@ -75,12 +99,30 @@ internal static class GameApp
             runtime.InputOverlay = new InputScriptPlayer(script, () => runtime.Clock.FrameCount);
         }
 
+        var autoplay = options.Autoplay is null ? null : new AutoplayPlayer(runtime, options.Autoplay, Console.Out);
+        if (autoplay is not null)
+        {
+            runtime.InputOverlay = autoplay;
+        }
+
         // From here on a terminal's Ctrl+C, a service manager's stop or a closed terminal ends the run
         // the normal way, through Shutdown, instead of killing the process with unsaved progress.
         using var quitSignals = new QuitSignals(runtime.RequestQuit);
         GameLauncher.Launch(runtime, new LaunchOptions(options.Developer, options.ShowLevel, options.Scene, options.Scenario));
+        if (autoplay is not null && UpgradeManager.Exist)
+        {
+            // Offline earnings go by the run's simulated clock, so time away is what the player spends away.
+            UpgradeManager.Instance!.Clock = autoplay.Clock;
+        }
 
-        var exitCode = options.Headless ? RunHeadless(runtime, options.Frames) : RunWindow(runtime, options);
+        // Autoplay headless is a simulation: as fast as the machine goes, not at the pace of a clock.
+        var exitCode = options.Headless ? RunHeadless(runtime, options.Frames, keepToRealTime: autoplay is null) : RunWindow(runtime, options);
+        autoplay?.ReportIfStopped();
+        if (autoplay?.Outcome == AutoplayOutcome.OutOfTime)
+        {
+            exitCode = AutoplayFailedExitCode;
+        }
+
         if (quitSignals.Received is { } signal)
         {
             Log.Info($"{signal} received: saving and quitting.");
@@ -90,7 +132,7 @@ internal static class GameApp
         return saved || exitCode != 0 ? exitCode : FinalSaveFailedExitCode;
     }
 
-    private static int RunHeadless(EngineRuntime runtime, int? frames)
+    private static int RunHeadless(EngineRuntime runtime, int? frames, bool keepToRealTime)
     {
         var clock = Stopwatch.StartNew();
         var frame = 0;
@@ -98,7 +140,7 @@ internal static class GameApp
         {
             runtime.RunFrame(HeadlessFrameSeconds);
             frame++;
-            if (frames is null)
+            if (frames is null && keepToRealTime)
             {
                 // Without a frame limit, keep to real time like the window would.
                 var ahead = (frame * HeadlessFrameSeconds) - clock.Elapsed.TotalSeconds;

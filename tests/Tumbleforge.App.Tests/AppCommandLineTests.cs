@@ -44,6 +44,51 @@ public sealed class AppCommandLineTests
         Assert.StartsWith(message, AppCommandLine.FindError(option, value));
     }
 
+    public static TheoryData<string[], string?> AutoplayCommandLines => new()
+    {
+        { ["--autoplay"], null },
+        { ["--autoplay", "--headless", "--autoplay-minutes", "30"], null },
+        { ["--autoplay", "--autoplay-away", "30"], null },
+        { ["--autoplay-minutes", "30"], "--autoplay-minutes needs --autoplay" },
+        { ["--autoplay-away", "30"], "--autoplay-away needs --autoplay" },
+        { ["--autoplay", "--autoplay-away", "0"], "--autoplay-away must be at least 1, not 0" },
+        { ["--autoplay", "--autoplay-minutes", "0"], "--autoplay-minutes must be at least 1, not 0" },
+        { ["--autoplay", "--autoplay-minutes", "ten"], "--autoplay-minutes expects a whole number" },
+        { ["--autoplay", "--input-script", "{file}"], "--autoplay and --input-script both drive the input" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AutoplayCommandLines))]
+    public void Autoplay_options_are_checked_together(string[] args, string? message)
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("moves.txt", "1 key tap H\n");
+        var error = AppCommandLine.FindError([.. args.Select(a => a.Replace("{file}", file, StringComparison.Ordinal))]);
+
+        if (message is null)
+        {
+            Assert.Null(error);
+        }
+        else
+        {
+            Assert.StartsWith(message, error);
+        }
+    }
+
+    [Fact]
+    public void The_autoplay_options_reach_the_game_with_their_defaults_when_not_given()
+    {
+        AppOptions? seen = null;
+        AppCommandLine.Run(["--autoplay", "--autoplay-minutes", "45", "--autoplay-away", "20"], options => { seen = options; return 0; });
+        Assert.Equal(new Gameplay.Autoplay.AutoplayOptions(45, 20), seen!.Autoplay);
+
+        AppCommandLine.Run(["--autoplay"], options => { seen = options; return 0; });
+        Assert.Equal(new Gameplay.Autoplay.AutoplayOptions(Gameplay.Autoplay.AutoplayOptions.DefaultMinuteCap, 0), seen!.Autoplay);
+
+        AppCommandLine.Run([], options => { seen = options; return 0; });
+        Assert.Null(seen!.Autoplay);
+    }
+
     [Fact]
     public void The_checked_options_reach_the_game()
     {

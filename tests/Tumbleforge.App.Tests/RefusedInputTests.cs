@@ -33,6 +33,8 @@ public sealed class RefusedInputTests
         { ["--headless", "--screenshot", "{missing}"], "--screenshot" },
         { ["--screenshot", "{folder}"], "--screenshot" },
         { ["--headless", "--no-such-option"], "--no-such-option" },
+        { ["--headless", "--autoplay-minutes", "5"], "--autoplay-minutes" },
+        { ["--headless", "--autoplay", "--autoplay-minutes", "0"], "--autoplay-minutes" },
     };
 
     public static TheoryData<string, string> BadScriptLines => new()
