@@ -25,8 +25,9 @@ public abstract class Collider : Behaviour
     internal RigidBody? OwnBody;
     internal Rigidbody? Attached;
     internal readonly List<RigidBodyShape> Shapes = new();
+    // The pose relative to the carrying body (compound parts), and the world stamp last seen.
     internal TransformSignature Signature;
-    internal long ChainVersion = long.MinValue;
+    internal long SeenWorldVersion = -1;
     internal Vector3 BuiltScale;
     internal int QueryStamp;
     internal bool Polled;

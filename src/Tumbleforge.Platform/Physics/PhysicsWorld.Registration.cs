@@ -221,7 +221,7 @@ public sealed partial class PhysicsWorld
 
         var target = FindBody(collider.Transform);
         collider.Attached = target;
-        collider.Signature = TransformSignature.Of(collider.Transform);
+        collider.SeenWorldVersion = collider.Transform.WorldVersion;
         collider.BuiltScale = collider.Transform.LossyScale;
         if (collider.IsTrigger)
         {
@@ -616,7 +616,7 @@ public sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         body.Position = t.Position + Vector3.Transform(rigidbody.CenterOfMass, rotation);
         body.Orientation = rotation;
-        rigidbody.Signature = TransformSignature.Of(t);
+        rigidbody.SeenWorldVersion = t.WorldVersion;
     }
 
     private static Rigidbody? FindBody(Transform transform)

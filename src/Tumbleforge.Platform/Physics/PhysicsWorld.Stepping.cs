@@ -20,10 +20,10 @@ public sealed partial class PhysicsWorld
             }
 
             var transform = rigidbody.Transform;
-            var signature = TransformSignature.Of(transform);
-            if (signature != rigidbody.Signature)
+            var version = transform.WorldVersion;
+            if (version != rigidbody.SeenWorldVersion)
             {
-                rigidbody.Signature = signature;
+                rigidbody.SeenWorldVersion = version;
                 if (transform.LossyScale != rigidbody.BuiltScale)
                 {
                     RebuildShapes(rigidbody);
@@ -160,6 +160,14 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
+                // Its world pose changes whenever the body moves; only a change below the body matters.
+                var moved = transform.WorldVersion;
+                if (moved == collider.SeenWorldVersion)
+                {
+                    continue;
+                }
+
+                collider.SeenWorldVersion = moved;
                 var relative = TransformSignature.Of(transform, owner.Transform);
                 if (relative != collider.Signature)
                 {
@@ -170,22 +178,14 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // Most colliders never move: comparing the versions up the hierarchy is far cheaper than
-            // working out the world pose, so the pose is only taken when something above has changed.
-            var chain = ChainVersion(transform);
-            if (chain == collider.ChainVersion)
+            // Most colliders never move: the world stamp tells without working out the pose.
+            var version = transform.WorldVersion;
+            if (version == collider.SeenWorldVersion)
             {
                 continue;
             }
 
-            collider.ChainVersion = chain;
-            var signature = TransformSignature.Of(transform);
-            if (signature == collider.Signature)
-            {
-                continue;
-            }
-
-            collider.Signature = signature;
+            collider.SeenWorldVersion = version;
             if (transform.LossyScale != collider.BuiltScale || !ReferenceEquals(FindBody(transform), collider.Attached))
             {
                 MarkDirty(collider);
@@ -225,7 +225,7 @@ public sealed partial class PhysicsWorld
                 {
                     rigidbody.WriteTargetAfterStep = false;
                     rigidbody.Transform.SetPositionAndRotation(rigidbody.KinematicTargetPosition, rigidbody.KinematicTargetRotation);
-                    rigidbody.Signature = TransformSignature.Of(rigidbody.Transform);
+                    rigidbody.SeenWorldVersion = rigidbody.Transform.WorldVersion;
                 }
 
                 continue;
@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld
             if (active || rigidbody.WasActive)
             {
                 rigidbody.Transform.SetPositionAndRotation(BodyPosition(rigidbody), body.Orientation);
-                rigidbody.Signature = TransformSignature.Of(rigidbody.Transform);
+                rigidbody.SeenWorldVersion = rigidbody.Transform.WorldVersion;
             }
 
             rigidbody.WasActive = active;
@@ -312,17 +312,5 @@ public sealed partial class PhysicsWorld
         }
 
         _proxies.Clear();
-    }
-
-    // A fingerprint of the local versions of a transform and its ancestors, and of which ancestors they are.
-    private static long ChainVersion(Transform transform)
-    {
-        long hash = 17;
-        for (var t = transform; t is not null; t = t.Parent)
-        {
-            hash = unchecked((hash * 1_000_003) + t.Version + ((long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) << 20));
-        }
-
-        return hash;
     }
 }

@@ -44,7 +44,7 @@ public sealed class Rigidbody : Behaviour
     internal readonly List<Collider> Colliders = new();
     internal Vector3 CenterOfMass;
     internal Vector3 BuiltScale;
-    internal TransformSignature Signature;
+    internal long SeenWorldVersion = -1;
     internal bool WasActive;
     internal Vector3 KinematicTargetPosition;
     internal Quaternion KinematicTargetRotation = Quaternion.Identity;

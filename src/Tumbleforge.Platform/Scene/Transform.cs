@@ -14,10 +14,40 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world pose is kept until this transform or one above it changes. A dirty transform has
+    // only dirty descendants (cleaning one cleans its ancestors first), so marking can stop at
+    // the first transform that is already dirty.
+    private static long s_nextWorldVersion;
+    private static long s_worldRecomputes;
+    private bool _worldDirty = true;
+    private bool _matrixDirty = true;
+    private long _worldVersion;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+
     public static readonly Vector3 ForwardAxis = -Vector3.UnitZ;
 
     /// <summary>Raised for every change of this transform's own local values (not its parents').</summary>
     internal int Version { get; private set; }
+
+    /// <summary>
+    /// A stamp of the world pose: it changes whenever this transform or any transform above it
+    /// changed (or the chain of parents did), and never comes back to an earlier value, so a cache
+    /// that stored it knows its copy of the world pose is still right while the stamp is equal.
+    /// </summary>
+    public long WorldVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldVersion;
+        }
+    }
+
+    /// <summary>How many times any transform worked out its world pose again since the run began (for tests and tools).</summary>
+    public static long WorldRecomputeCount => s_worldRecomputes;
 
     public Transform? Parent { get; private set; }
 
@@ -46,6 +76,7 @@ public sealed class Transform : Component
         {
             _localPosition = value;
             Version++;
+            MarkWorldDirty();
         }
     }
 
@@ -56,6 +87,7 @@ public sealed class Transform : Component
         {
             _localRotation = Quaternion.Normalize(value);
             Version++;
+            MarkWorldDirty();
         }
     }
 
@@ -66,6 +98,7 @@ public sealed class Transform : Component
         {
             _localScale = value;
             Version++;
+            MarkWorldDirty();
         }
     }
 
@@ -77,13 +110,23 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            EnsureWorld();
+            return _worldPosition;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            EnsureWorld();
+            return _worldRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -94,7 +137,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>The product of the scales up the hierarchy (exact when rotations keep axes aligned).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            EnsureWorld();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(ForwardAxis, Rotation);
 
@@ -106,8 +156,69 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            EnsureWorld();
+            if (_matrixDirty)
+            {
+                _matrixDirty = false;
+                var local = LocalMatrix();
+                _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            }
+
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>The world position worked out up the chain of parents, without the cache (the reference the cache must match).</summary>
+    internal Vector3 ComputePosition() => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+
+    internal Quaternion ComputeRotation() => Parent is null ? _localRotation : Parent.ComputeRotation() * _localRotation;
+
+    internal Vector3 ComputeLossyScale() => Parent is null ? _localScale : Parent.ComputeLossyScale() * _localScale;
+
+    internal Matrix4x4 ComputeLocalToWorldMatrix() => Parent is null ? LocalMatrix() : LocalMatrix() * Parent.ComputeLocalToWorldMatrix();
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    private void EnsureWorld()
+    {
+        if (!_worldDirty)
+        {
+            return;
+        }
+
+        // The same formulas as the uncached ones, from the parent's cached values where they allow it.
+        if (Parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            Parent.EnsureWorld();
+            _worldPosition = Parent.TransformPoint(_localPosition);
+            _worldRotation = Parent._worldRotation * _localRotation;
+            _lossyScale = Parent._lossyScale * _localScale;
+        }
+
+        _worldDirty = false;
+        _matrixDirty = true;
+        _worldVersion = ++s_nextWorldVersion;
+        s_worldRecomputes++;
+    }
+
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty)
+        {
+            return;
+        }
+
+        _worldDirty = true;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkWorldDirty();
         }
     }
 
@@ -271,6 +382,7 @@ public sealed class Transform : Component
         }
 
         Parent = parent;
+        MarkWorldDirty();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -290,6 +402,7 @@ public sealed class Transform : Component
         }
 
         Version++;
+        MarkWorldDirty();
         Activation.Refresh(GameObject);
     }
 
@@ -298,6 +411,7 @@ public sealed class Transform : Component
     {
         child.Parent = this;
         _children.Add(child);
+        child.MarkWorldDirty();
     }
 
     internal void DetachFromParentForDestroy()
@@ -306,6 +420,7 @@ public sealed class Transform : Component
         {
             Parent._children.Remove(this);
             Parent = null;
+            MarkWorldDirty();
         }
         else
         {

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Tumbleforge.Gameplay;
+using Tumbleforge.Platform.Scene;
+
+namespace Tumbleforge.Bench;
+
+/// <summary>
+/// A quick form of <see cref="FairFrameBenchmarks"/> without BenchmarkDotNet, for a figure in a
+/// minute: one cycle of game frames and one cycle of raw replay timed with a stopwatch, plus the
+/// bytes allocated by frames with and without a marble spawn. Run with
+/// <c>dotnet run -c Release --project bench/Tumbleforge.Bench -- --frame-costs</c>.
+/// </summary>
+internal static class FrameCostReport
+{
+    public static void Run()
+    {
+        foreach (var scene in new[] { FairScene.WholeMap, FairScene.Stress })
+        {
+            using var fair = FairCase.Start(scene);
+            var frames = FairCase.CycleSeconds * 60;
+            var host = fair.Run.Host;
+
+            // Warm both paths, then time each over a whole cycle.
+            for (var i = 0; i < 120; i++)
+            {
+                host.Step();
+                fair.Raw.Step();
+            }
+
+            var known = new HashSet<Marble>(EngineObject.FindObjectsOfType<Marble>());
+            long quietBytes = 0, spawnBytes = 0;
+            int quietFrames = 0, spawnFrames = 0, spawned = 0;
+            var gameTicks = 0L;
+            for (var i = 0; i < frames; i++)
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                host.Step();
+                gameTicks += Stopwatch.GetTimestamp() - start;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                var now = EngineObject.FindObjectsOfType<Marble>();
+                var fresh = 0;
+                foreach (var marble in now)
+                {
+                    fresh += known.Add(marble) ? 1 : 0;
+                }
+
+                known.IntersectWith(now);
+                if (fresh > 0)
+                {
+                    spawnFrames++;
+                    spawned += fresh;
+                    spawnBytes += bytes;
+                }
+                else
+                {
+                    quietFrames++;
+                    quietBytes += bytes;
+                }
+            }
+
+            var rawStart = Stopwatch.GetTimestamp();
+            for (var i = 0; i < frames; i++)
+            {
+                fair.Raw.Step();
+            }
+
+            var rawTicks = Stopwatch.GetTimestamp() - rawStart;
+            var gameMicros = gameTicks * 1e6 / Stopwatch.Frequency / frames;
+            var rawMicros = rawTicks * 1e6 / Stopwatch.Frequency / frames;
+            Console.WriteLine($"{scene}: game frame {gameMicros:F0} µs, raw step {rawMicros:F0} µs, ratio {gameMicros / rawMicros:F2}; "
+                + $"{(quietBytes + spawnBytes) / (double)frames:F0} bytes per frame; frames without a spawn {quietBytes / (double)Math.Max(1, quietFrames):F1} bytes "
+                + $"({quietFrames} frames); {spawnBytes / (double)Math.Max(1, spawned):F0} bytes per spawned marble ({spawned} marbles)");
+        }
+    }
+}
