@@ -12,6 +12,15 @@ namespace Tumbleforge.Bench;
 /// </summary>
 internal static class FrameCostReport
 {
+    /// <summary>Starts the case and runs game frames only, with nothing else in the process to sample.</summary>
+    public static void RunFrames(FairScene scene, int frames)
+    {
+        using var fair = FairCase.Start(scene);
+        var start = Stopwatch.GetTimestamp();
+        fair.Run.Host.Step(frames);
+        Console.WriteLine($"{scene}: {Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames:F0} µs per game frame over {frames} frames");
+    }
+
     public static void Run()
     {
         foreach (var scene in new[] { FairScene.WholeMap, FairScene.Stress })

@@ -9,4 +9,11 @@ if (args is ["--frame-costs"])
     return;
 }
 
+// Game frames only, for a profiler to attach to: ... -- --run-frames Stress 3600
+if (args is ["--run-frames", var scene, var count])
+{
+    FrameCostReport.RunFrames(Enum.Parse<FairScene>(scene), int.Parse(count, System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

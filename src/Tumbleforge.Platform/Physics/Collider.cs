@@ -107,6 +107,14 @@ public abstract class Collider : Behaviour
     /// <summary>Adds the shapes of this collider, placed in the carrying body's frame, to <paramref name="into"/>.</summary>
     internal abstract void BuildShapes(in ShapePlacement placement, ShapeUse use, List<RigidBodyShape> into);
 
+    /// <summary>Whether the built shapes can take <paramref name="placement"/> by being resized in place.</summary>
+    internal virtual bool CanResize(in ShapePlacement placement) => false;
+
+    /// <summary>Resizes the built shapes to <paramref name="placement"/> (only after <see cref="CanResize"/> said yes).</summary>
+    internal virtual void Resize(in ShapePlacement placement)
+    {
+    }
+
     /// <summary>Shapes in this collider's own frame at its current scale, for penetration tests.</summary>
     internal List<RigidBodyShape> QueryShapes()
     {

@@ -476,6 +476,43 @@ public sealed partial class PhysicsWorld
         Wake(rigidbody);
     }
 
+    /// <summary>
+    /// Follows a change of the body's scale by resizing its shapes where they are, which a
+    /// squashed or growing marble does every frame: building new shapes would mean taking the old
+    /// ones out of the world and putting new ones in. Only for bodies whose colliders all sit on
+    /// the body's own object around its origin (nothing else moves with the scale); false when a
+    /// collider cannot resize its shapes, and they must be built again.
+    /// </summary>
+    private bool RescaleShapes(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not { } body || rigidbody.ShapesDirty || rigidbody.CenterOfMass != Vector3.Zero)
+        {
+            return false;
+        }
+
+        var scale = rigidbody.Transform.LossyScale;
+        var placement = ShapePlacement.Local(scale);
+        foreach (var collider in rigidbody.Colliders)
+        {
+            if (!ReferenceEquals(collider.GameObject, rigidbody.GameObject) || !collider.CanResize(placement))
+            {
+                return false;
+            }
+        }
+
+        foreach (var collider in rigidbody.Colliders)
+        {
+            collider.Resize(placement);
+            collider.BuiltScale = scale;
+        }
+
+        rigidbody.BuiltScale = scale;
+        ApplyMass(rigidbody);
+        rigidbody.CcdReachPerStep = SmallestExtent(body) * 0.25f;
+        Wake(rigidbody);
+        return true;
+    }
+
     private static float SmallestExtent(RigidBody body)
     {
         var smallest = float.MaxValue;

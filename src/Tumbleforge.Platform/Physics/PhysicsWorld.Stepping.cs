@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
             if (version != rigidbody.SeenWorldVersion)
             {
                 rigidbody.SeenWorldVersion = version;
-                if (transform.LossyScale != rigidbody.BuiltScale)
+                if (transform.LossyScale != rigidbody.BuiltScale && !RescaleShapes(rigidbody))
                 {
                     RebuildShapes(rigidbody);
                 }

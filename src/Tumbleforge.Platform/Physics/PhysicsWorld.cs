@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         Flush();
 
         _events.Clear();
-        _triggers.Update(_world.DynamicTree, ref _stamp, _events);
+        _triggers.Update(_world, ref _stamp, _events);
         _contacts.Collect(_events);
         _delivery.Deliver(_events);
     }
@@ -204,6 +204,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     /// <summary>Whether <paramref name="other"/> is counted inside the trigger volume <paramref name="trigger"/>.</summary>
     public bool IsInsideTrigger(Collider trigger, Collider other) => _triggers.IsInside(trigger, other);
+
+    /// <summary>How many trigger volumes the last step searched for occupants (the others could not have changed).</summary>
+    public int TriggerVolumesSearchedLastStep => _triggers.SearchedLastStep;
 
     /// <summary>How many pairs of colliders are in contact.</summary>
     public int TouchingPairCount => _contacts.TouchingPairCount;

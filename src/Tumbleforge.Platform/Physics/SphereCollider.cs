@@ -33,10 +33,14 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override void BuildShapes(in ShapePlacement placement, ShapeUse use, List<RigidBodyShape> into)
-    {
-        var s = placement.Scale;
-        var radius = AtLeastMinimum(m_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
-        placement.AddConvex(new SphereShape(radius), s * m_center, into);
-    }
+    internal override void BuildShapes(in ShapePlacement placement, ShapeUse use, List<RigidBodyShape> into) =>
+        placement.AddConvex(new SphereShape(RadiusAt(placement.Scale)), placement.Scale * m_center, into);
+
+    // A centred sphere is one bare shape whose radius alone follows the scale.
+    internal override bool CanResize(in ShapePlacement placement) =>
+        m_center == Vector3.Zero && placement.Position == Vector3.Zero && Shapes is [SphereShape];
+
+    internal override void Resize(in ShapePlacement placement) => ((SphereShape)Shapes[0]).Radius = RadiusAt(placement.Scale);
+
+    private float RadiusAt(Vector3 s) => AtLeastMinimum(m_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
 }
