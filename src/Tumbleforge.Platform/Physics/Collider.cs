@@ -28,6 +28,7 @@ public abstract class Collider : Behaviour
     // The pose relative to the carrying body (compound parts), and the world stamp last seen.
     internal TransformSignature Signature;
     internal long SeenWorldVersion = -1;
+    internal long ParentingSeen = -1;
     internal Vector3 BuiltScale;
     internal int QueryStamp;
     internal bool Polled;

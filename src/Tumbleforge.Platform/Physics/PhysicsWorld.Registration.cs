@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Carries out pending registrations and rebuilds, so queries and the step see them.</summary>
     internal void Flush()
     {
-        if (_flushing || IsDisposed || (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && !AnyShapesDirty()))
+        if (_flushing || IsDisposed || (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && !_anyShapesDirty))
         {
             return;
         }
@@ -151,11 +151,15 @@ public sealed partial class PhysicsWorld
                 _dirtyColliders.Clear();
             }
 
-            foreach (var rigidbody in _rigidbodies)
+            if (_anyShapesDirty)
             {
-                if (rigidbody.ShapesDirty)
+                _anyShapesDirty = false;
+                foreach (var rigidbody in _rigidbodies)
                 {
-                    RebuildShapes(rigidbody);
+                    if (rigidbody.ShapesDirty)
+                    {
+                        RebuildShapes(rigidbody);
+                    }
                 }
             }
         }
@@ -165,18 +169,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool AnyShapesDirty()
-    {
-        foreach (var rigidbody in _rigidbodies)
-        {
-            if (rigidbody.ShapesDirty)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    internal void NoteShapesDirty() => _anyShapesDirty = true;
 
     private void CreateBody(Rigidbody rigidbody)
     {
@@ -221,6 +214,7 @@ public sealed partial class PhysicsWorld
 
         var target = FindBody(collider.Transform);
         collider.Attached = target;
+        collider.ParentingSeen = Transform.ParentingVersion;
         collider.SeenWorldVersion = collider.Transform.WorldVersion;
         collider.BuiltScale = collider.Transform.LossyScale;
         if (collider.IsTrigger)

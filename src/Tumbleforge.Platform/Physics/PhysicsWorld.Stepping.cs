@@ -186,12 +186,16 @@ public sealed partial class PhysicsWorld
             }
 
             collider.SeenWorldVersion = version;
-            if (transform.LossyScale != collider.BuiltScale || !ReferenceEquals(FindBody(transform), collider.Attached))
+            // Which body carries it changes only with a new parent (bodies coming and going mark
+            // their colliders themselves), so the search up the hierarchy waits for one.
+            if (transform.LossyScale != collider.BuiltScale
+                || (collider.ParentingSeen != Transform.ParentingVersion && !ReferenceEquals(FindBody(transform), collider.Attached)))
             {
                 MarkDirty(collider);
                 continue;
             }
 
+            collider.ParentingSeen = Transform.ParentingVersion;
             if (collider.OwnBody is { } body)
             {
                 var moving = collider.Holder == ColliderHolder.StaticBody;

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int _stamp;
     private float _dampingStep = 1f / 60f;
     private bool _flushing;
+    private bool _anyShapesDirty;
 
     private PhysicsWorld(EngineRuntime runtime)
     {

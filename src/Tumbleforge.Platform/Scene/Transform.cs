@@ -46,6 +46,9 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Changes whenever any transform gets a different parent, so a cache of what lies above a transform knows when to look again.</summary>
+    public static long ParentingVersion { get; private set; }
+
     /// <summary>How many times any transform worked out its world pose again since the run began (for tests and tools).</summary>
     public static long WorldRecomputeCount => s_worldRecomputes;
 
@@ -382,6 +385,7 @@ public sealed class Transform : Component
         }
 
         Parent = parent;
+        ParentingVersion++;
         MarkWorldDirty();
         if (parent is not null)
         {
@@ -410,6 +414,7 @@ public sealed class Transform : Component
     internal void AttachChildDetached(Transform child)
     {
         child.Parent = this;
+        ParentingVersion++;
         _children.Add(child);
         child.MarkWorldDirty();
     }
@@ -420,6 +425,7 @@ public sealed class Transform : Component
         {
             Parent._children.Remove(this);
             Parent = null;
+            ParentingVersion++;
             MarkWorldDirty();
         }
         else
