@@ -29,6 +29,11 @@ public abstract class Collider : Behaviour
     internal TransformSignature Signature;
     internal long SeenWorldVersion = -1;
     internal long ParentingSeen = -1;
+
+    // An animated trigger volume moved as a kinematic body, and the pose it is heading for.
+    internal bool Gliding;
+    internal Vector3 GlideTarget;
+    internal Quaternion GlideTargetRotation = Quaternion.Identity;
     internal Vector3 BuiltScale;
     internal int QueryStamp;
     internal bool Polled;

@@ -264,6 +264,7 @@ public sealed partial class PhysicsWorld
         body.Position = collider.Transform.Position;
         body.Orientation = collider.Transform.Rotation;
         collider.OwnBody = body;
+        collider.Gliding = false;
         collider.Shapes.Clear();
         Build(collider, ShapePlacement.Local(collider.Transform.LossyScale), use);
         if (collider.Shapes.Count > 0)

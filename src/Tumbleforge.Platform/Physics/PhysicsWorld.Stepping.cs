@@ -133,14 +133,27 @@ public sealed partial class PhysicsWorld
         Wake(rigidbody);
     }
 
-    /// <summary>Moves static colliders, trigger volumes and compound parts whose transforms changed.</summary>
-    private void SyncColliders(float step, bool triggers)
+    /// <summary>
+    /// Moves static colliders, trigger volumes and compound parts whose transforms changed. Before
+    /// the step: static colliders, compound parts and the volumes that no body carries; after it,
+    /// the volumes carried by a body, which follow where the step put it.
+    /// </summary>
+    private void SyncColliders(float step, bool carriedTriggers)
     {
-        var list = triggers ? _triggerColliders : _polled;
+        if (!carriedTriggers)
+        {
+            SyncColliderList(_polled, step, carriedTriggers);
+        }
+
+        SyncColliderList(_triggerColliders, step, carriedTriggers);
+    }
+
+    private void SyncColliderList(List<Collider> list, float step, bool carriedTriggers)
+    {
         for (var i = 0; i < list.Count; i++)
         {
             var collider = list[i];
-            if (collider.Dirty)
+            if (collider.Dirty || (collider.Holder == ColliderHolder.TriggerBody && (collider.Attached is not null) != carriedTriggers))
             {
                 continue;
             }
@@ -182,6 +195,11 @@ public sealed partial class PhysicsWorld
             var version = transform.WorldVersion;
             if (version == collider.SeenWorldVersion)
             {
+                if (collider.Gliding)
+                {
+                    StopGliding(collider);
+                }
+
                 continue;
             }
 
@@ -196,21 +214,79 @@ public sealed partial class PhysicsWorld
             }
 
             collider.ParentingSeen = Transform.ParentingVersion;
-            if (collider.OwnBody is { } body)
+            if (collider.OwnBody is not { } body)
             {
-                var moving = collider.Holder == ColliderHolder.StaticBody;
-                if (moving)
-                {
-                    WakeAround(body);
-                }
-
-                body.Position = transform.Position;
-                body.Orientation = transform.Rotation;
-                if (moving)
-                {
-                    WakeAround(body);
-                }
+                continue;
             }
+
+            if (collider.Holder == ColliderHolder.TriggerBody && collider.Attached is null)
+            {
+                Glide(collider, body, transform.Position, transform.Rotation, step);
+                continue;
+            }
+
+            var solid = collider.Holder == ColliderHolder.StaticBody;
+            if (solid)
+            {
+                WakeAround(body);
+            }
+
+            body.Position = transform.Position;
+            body.Orientation = transform.Rotation;
+            if (solid)
+            {
+                WakeAround(body);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moves an animated volume the way a game on bare Jitter would: as a kinematic body given the
+    /// velocity that brings it to its transform by the end of the step, so the step moves it
+    /// (and its entry in the broad phase) with everything else instead of it being placed anew.
+    /// </summary>
+    private static void Glide(Collider collider, RigidBody body, Vector3 target, Quaternion targetRotation, float step)
+    {
+        if (body.MotionType != MotionType.Kinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+
+        collider.Gliding = true;
+        collider.GlideTarget = target;
+        collider.GlideTargetRotation = targetRotation;
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        var turn = targetRotation * Quaternion.Conjugate(rotation);
+        if (turn.W < 0f)
+        {
+            turn = Quaternion.Negate(turn);
+        }
+
+        var angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - (turn.W * turn.W)));
+        body.Velocity = (target - position) / step;
+        body.AngularVelocity = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / step) : Vector3.Zero;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>A gliding volume whose transform stood still this step stops exactly where its transform is.</summary>
+    private static void StopGliding(Collider collider)
+    {
+        collider.Gliding = false;
+        if (collider.OwnBody is not { } body)
+        {
+            return;
+        }
+
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        if (position != collider.GlideTarget || rotation != collider.GlideTargetRotation)
+        {
+            body.Position = collider.GlideTarget;
+            body.Orientation = collider.GlideTargetRotation;
         }
     }
 

@@ -185,14 +185,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
 
         SyncBodiesIn(deltaTime);
-        SyncColliders(deltaTime, triggers: false);
+        SyncColliders(deltaTime, carriedTriggers: false);
         Flush();
         KeepWokenBodiesAwake();
 
         _world.Step(deltaTime, MultiThreaded);
 
         WriteBack();
-        SyncColliders(deltaTime, triggers: true);
+        SyncColliders(deltaTime, carriedTriggers: true);
         Flush();
 
         _events.Clear();

@@ -63,6 +63,33 @@ public sealed class ThinLayerTests : IDisposable
         Assert.True(ball.IsSleeping);
     }
 
+    [Fact]
+    public void An_animated_volume_glides_as_a_kinematic_body_and_stops_exactly_at_its_transform()
+    {
+        PhysicsScene.Floor();
+        var ball = PhysicsScene.Ball("Ball", new Vector3(0f, 0.25f, 0f));
+        var zone = PhysicsScene.Box("Zone", new Vector3(3f, 0.5f, 0f), new Vector3(1f, 1f, 1f), trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        _host.RunFor(5f);
+        Assert.True(ball.IsSleeping);
+
+        // Swept over the sleeping ball a little every frame, turning as it goes.
+        for (var i = 1; i <= 60; i++)
+        {
+            zone.Transform.Position = new Vector3(3f - (i * 0.1f), 0.5f, 0f);
+            zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f);
+            _host.Step();
+            Assert.Equal(Jitter2.Dynamics.MotionType.Kinematic, zone.OwnBody!.MotionType);
+        }
+
+        _host.Step(2);
+
+        Assert.Equal(["trigger enter Ball", "trigger exit Ball"], log.Calls);
+        Assert.Equal(zone.Transform.Position, (Vector3)zone.OwnBody!.Position);
+        Assert.Equal(zone.Transform.Rotation, (Quaternion)zone.OwnBody.Orientation);
+        Assert.Equal(Vector3.Zero, (Vector3)zone.OwnBody.Velocity);
+    }
+
     [Theory]
     [InlineData(2f)]
     [InlineData(0.5f)]
