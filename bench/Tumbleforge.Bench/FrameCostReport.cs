@@ -26,7 +26,7 @@ internal static class FrameCostReport
         foreach (var scene in new[] { FairScene.WholeMap, FairScene.Stress })
         {
             using var fair = FairCase.Start(scene);
-            var frames = FairCase.CycleSeconds * 60;
+            var frames = 2 * FairCase.CycleSeconds * 60;
             var host = fair.Run.Host;
 
             // Warm both paths, then time each over a whole cycle.
@@ -39,7 +39,9 @@ internal static class FrameCostReport
             var known = new HashSet<Marble>(EngineObject.FindObjectsOfType<Marble>());
             long quietBytes = 0, spawnBytes = 0;
             int quietFrames = 0, spawnFrames = 0, spawned = 0;
+            // Game and raw side take turns a simulated second at a time, so a busy machine slows both alike.
             var gameTicks = 0L;
+            var rawTicks = 0L;
             for (var i = 0; i < frames; i++)
             {
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -66,15 +68,19 @@ internal static class FrameCostReport
                     quietFrames++;
                     quietBytes += bytes;
                 }
+
+                if (i % 60 == 59)
+                {
+                    var rawStart = Stopwatch.GetTimestamp();
+                    for (var k = 0; k < 60; k++)
+                    {
+                        fair.Raw.Step();
+                    }
+
+                    rawTicks += Stopwatch.GetTimestamp() - rawStart;
+                }
             }
 
-            var rawStart = Stopwatch.GetTimestamp();
-            for (var i = 0; i < frames; i++)
-            {
-                fair.Raw.Step();
-            }
-
-            var rawTicks = Stopwatch.GetTimestamp() - rawStart;
             var gameMicros = gameTicks * 1e6 / Stopwatch.Frequency / frames;
             var rawMicros = rawTicks * 1e6 / Stopwatch.Frequency / frames;
             Console.WriteLine($"{scene}: game frame {gameMicros:F0} µs, raw step {rawMicros:F0} µs, ratio {gameMicros / rawMicros:F2}; "

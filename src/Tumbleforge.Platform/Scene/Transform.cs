@@ -49,6 +49,18 @@ public sealed class Transform : Component
     /// <summary>Changes whenever any transform gets a different parent, so a cache of what lies above a transform knows when to look again.</summary>
     public static long ParentingVersion { get; private set; }
 
+    /// <summary>
+    /// Changes whenever anything a UI layout reads may have changed: a local value of a transform
+    /// that carries a UI rect, any re-parenting or sibling move, activation reaching a UI rect, or a
+    /// setting of a rect, canvas, canvas group or scaler. Equal means a layout built then still holds.
+    /// </summary>
+    public static long LayoutVersion { get; private set; }
+
+    /// <summary>This transform carries a UI rect, so its local values take part in layout.</summary>
+    internal bool IsLayoutNode { get; set; }
+
+    internal static void TouchLayout() => LayoutVersion++;
+
     /// <summary>How many times any transform worked out its world pose again since the run began (for tests and tools).</summary>
     public static long WorldRecomputeCount => s_worldRecomputes;
 
@@ -80,6 +92,10 @@ public sealed class Transform : Component
             _localPosition = value;
             Version++;
             MarkWorldDirty();
+            if (IsLayoutNode)
+            {
+                LayoutVersion++;
+            }
         }
     }
 
@@ -91,6 +107,10 @@ public sealed class Transform : Component
             _localRotation = Quaternion.Normalize(value);
             Version++;
             MarkWorldDirty();
+            if (IsLayoutNode)
+            {
+                LayoutVersion++;
+            }
         }
     }
 
@@ -102,6 +122,10 @@ public sealed class Transform : Component
             _localScale = value;
             Version++;
             MarkWorldDirty();
+            if (IsLayoutNode)
+            {
+                LayoutVersion++;
+            }
         }
     }
 
@@ -343,6 +367,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        LayoutVersion++;
         if (Parent is null)
         {
             GameObject.OwnerScene?.MoveRoot(GameObject, index);
@@ -386,6 +411,7 @@ public sealed class Transform : Component
 
         Parent = parent;
         ParentingVersion++;
+        LayoutVersion++;
         MarkWorldDirty();
         if (parent is not null)
         {
@@ -415,6 +441,7 @@ public sealed class Transform : Component
     {
         child.Parent = this;
         ParentingVersion++;
+        LayoutVersion++;
         _children.Add(child);
         child.MarkWorldDirty();
     }
@@ -426,6 +453,7 @@ public sealed class Transform : Component
             Parent._children.Remove(this);
             Parent = null;
             ParentingVersion++;
+            LayoutVersion++;
             MarkWorldDirty();
         }
         else

@@ -38,6 +38,9 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
     private readonly List<UiDrawItem> _scratchItems = new();
     private readonly List<Pending> _pending = new();
     private int _pendingRead;
+    private long _builtVersion = -1;
+    private Vector2 _builtScreen;
+    private Rendering.Camera? _builtCamera;
 
     private UiSystem(EngineRuntime runtime)
     {
@@ -85,13 +88,73 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         }
     }
 
-    /// <summary>Lays every enabled canvas out again from its current state.</summary>
+    /// <summary>How many times the canvases were laid out since the run began (an idle frame lays out nothing).</summary>
+    public int LayoutPassCount { get; private set; }
+
+    /// <summary>
+    /// Lays the enabled canvases out again, when anything a layout reads changed since the last
+    /// one (see <see cref="Transform.LayoutVersion"/>): the screen size, the camera, a world-space
+    /// canvas's place, or a stamped change in the hierarchy.
+    /// </summary>
     public void Rebuild()
+    {
+        var screen = Runtime.Input.ScreenSize;
+        var camera = Runtime.Rendering.MainCamera;
+        if (_builtVersion == Transform.LayoutVersion && _builtScreen == screen && ReferenceEquals(_builtCamera, camera) && WorldBatchesHold(camera))
+        {
+            return;
+        }
+
+        LayoutPassCount++;
+        _builtVersion = Transform.LayoutVersion;
+        _builtScreen = screen;
+        _builtCamera = camera;
+        Relayout(screen, camera);
+    }
+
+    /// <summary>Lays every enabled canvas out again whether or not anything changed (for tests that compare with the cached layout).</summary>
+    internal void RebuildFromScratch()
+    {
+        _builtVersion = -1;
+        Rebuild();
+    }
+
+    // World-space canvases sort by distance to the camera and draw through their world matrix, which
+    // follow the camera and the canvas's own world pose, not the hierarchy stamp.
+    private bool WorldBatchesHold(Rendering.Camera? camera)
+    {
+        foreach (var batch in _batches)
+        {
+            if (batch.RenderMode != CanvasRenderMode.WorldSpace)
+            {
+                continue;
+            }
+
+            var root = batch.Root;
+            if (root.CanvasToWorldMatrix() != batch.CanvasToWorld
+                || (camera is not null && Vector3.Distance(camera.Transform.Position, root.Transform.Position) != batch.CameraDistance))
+            {
+                return false;
+            }
+        }
+
+        foreach (var batch in _batches)
+        {
+            if (ScaleFactorChanged(batch))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool ScaleFactorChanged(in CanvasBatch batch) => batch.Root.ScaleFactor != batch.ScaleFactor;
+
+    private void Relayout(Vector2 screen, Rendering.Camera? camera)
     {
         _batches.Clear();
         _items.Clear();
-        var screen = Runtime.Input.ScreenSize;
-        var camera = Runtime.Rendering.MainCamera;
         for (var c = 0; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
@@ -175,13 +238,29 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         }
     }
 
-    internal void Add(Canvas canvas) => AddOnce(_canvases, canvas);
+    internal void Add(Canvas canvas)
+    {
+        AddOnce(_canvases, canvas);
+        Transform.TouchLayout();
+    }
 
-    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Remove(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        Transform.TouchLayout();
+    }
 
-    internal void Add(Graphic graphic) => AddOnce(_graphics, graphic);
+    internal void Add(Graphic graphic)
+    {
+        AddOnce(_graphics, graphic);
+        Transform.TouchLayout();
+    }
 
-    internal void Remove(Graphic graphic) => _graphics.Remove(graphic);
+    internal void Remove(Graphic graphic)
+    {
+        _graphics.Remove(graphic);
+        Transform.TouchLayout();
+    }
 
     internal void Add(Selectable selectable) => AddOnce(_selectables, selectable);
 
