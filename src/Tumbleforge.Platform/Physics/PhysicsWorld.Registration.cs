@@ -267,10 +267,7 @@ public sealed partial class PhysicsWorld
         collider.Gliding = false;
         collider.Shapes.Clear();
         Build(collider, ShapePlacement.Local(collider.Transform.LossyScale), use);
-        if (collider.Shapes.Count > 0)
-        {
-            body.AddShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
-        }
+        AddShapes(body, collider.Shapes);
 
         foreach (var shape in collider.Shapes)
         {
@@ -364,6 +361,15 @@ public sealed partial class PhysicsWorld
         collider.Holder = ColliderHolder.None;
     }
 
+    // One at a time: the list handed over as a sequence would be walked through a boxed enumerator.
+    private static void AddShapes(RigidBody body, List<RigidBodyShape> shapes)
+    {
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+    }
+
     private void DropShapeRecords(List<RigidBodyShape> shapes)
     {
         _droppedShapes.Clear();
@@ -454,10 +460,7 @@ public sealed partial class PhysicsWorld
         rigidbody.CenterOfMass = centerOfMass;
         foreach (var collider in rigidbody.Colliders)
         {
-            if (collider.Shapes.Count > 0)
-            {
-                body.AddShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
-            }
+            AddShapes(body, collider.Shapes);
 
             foreach (var shape in collider.Shapes)
             {

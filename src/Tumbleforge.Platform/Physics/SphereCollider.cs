@@ -33,8 +33,31 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override void BuildShapes(in ShapePlacement placement, ShapeUse use, List<RigidBodyShape> into) =>
-        placement.AddConvex(new SphereShape(RadiusAt(placement.Scale)), placement.Scale * m_center, into);
+    // The last sphere built for the world, used again once it is out of its body: a marble's
+    // collider is switched off and on by every machine it passes.
+    private SphereShape? _built;
+
+    internal override void BuildShapes(in ShapePlacement placement, ShapeUse use, List<RigidBodyShape> into)
+    {
+        var radius = RadiusAt(placement.Scale);
+        SphereShape core;
+        if (use != ShapeUse.Query && _built is { RigidBody: null } spare)
+        {
+            spare.Radius = radius;
+            core = spare;
+        }
+        else
+        {
+            core = new SphereShape(radius);
+        }
+
+        if (use != ShapeUse.Query)
+        {
+            _built = core;
+        }
+
+        placement.AddConvex(core, placement.Scale * m_center, into);
+    }
 
     // A centred sphere is one bare shape whose radius alone follows the scale.
     internal override bool CanResize(in ShapePlacement placement) =>
