@@ -58,7 +58,7 @@ public sealed class PhysicsAllocationTests : IDisposable
             _host.Step(2);
         }
 
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 20; i++)
         {
             Cycle();
         }
