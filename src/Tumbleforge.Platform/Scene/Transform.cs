@@ -50,16 +50,93 @@ public sealed class Transform : Component
     public static long ParentingVersion { get; private set; }
 
     /// <summary>
-    /// Changes whenever anything a UI layout reads may have changed: a local value of a transform
-    /// that carries a UI rect, any re-parenting or sibling move, activation reaching a UI rect, or a
-    /// setting of a rect, canvas, canvas group or scaler. Equal means a layout built then still holds.
+    /// Changes whenever the shape of the UI may have changed: a re-parenting or sibling move of a
+    /// transform with UI rects on or below it, activation reaching a UI rect, components coming
+    /// or going on one, or a setting of a canvas or scaler. Equal means every canvas laid out
+    /// since still holds, apart from the nodes listed by <see cref="TouchLayoutNode"/>.
     /// </summary>
     public static long LayoutVersion { get; private set; }
 
+    /// <summary>Changes whenever a value one UI node is placed or faded by changed (see <see cref="TouchLayoutNode"/>).</summary>
+    public static long NodeLayoutVersion { get; private set; }
+
     /// <summary>This transform carries a UI rect, so its local values take part in layout.</summary>
-    internal bool IsLayoutNode { get; set; }
+    internal bool IsLayoutNode { get; private set; }
+
+    // Some transform below this one carries a UI rect (never cleared: a spare layout costs little).
+    private bool _layoutBelow;
+
+    // In the list of nodes changed since the UI last looked.
+    private bool _layoutPending;
+
+    private static readonly List<Transform> s_pendingLayoutNodes = new();
+
+    // Past this many changed nodes in one frame, laying everything out is cheaper than sorting them.
+    private const int MaxPendingLayoutNodes = 256;
 
     internal static void TouchLayout() => LayoutVersion++;
+
+    /// <summary>A value that places or fades this node changed: only the canvas it is in needs laying out again.</summary>
+    internal static void TouchLayoutNode(Transform node)
+    {
+        NodeLayoutVersion++;
+        if (node._layoutPending)
+        {
+            return;
+        }
+
+        if (s_pendingLayoutNodes.Count >= MaxPendingLayoutNodes)
+        {
+            LayoutVersion++;
+            return;
+        }
+
+        node._layoutPending = true;
+        s_pendingLayoutNodes.Add(node);
+    }
+
+    /// <summary>Hands over the nodes changed since the last call, and forgets them.</summary>
+    internal static void TakePendingLayoutNodes(List<Transform> into)
+    {
+        foreach (var node in s_pendingLayoutNodes)
+        {
+            node._layoutPending = false;
+            into.Add(node);
+        }
+
+        s_pendingLayoutNodes.Clear();
+    }
+
+    internal void MarkLayoutNode()
+    {
+        IsLayoutNode = true;
+        MarkLayoutAbove();
+        LayoutVersion++;
+    }
+
+    private bool CarriesLayout => IsLayoutNode || _layoutBelow;
+
+    private void MarkLayoutAbove()
+    {
+        for (var t = Parent; t is not null && !t._layoutBelow; t = t.Parent)
+        {
+            t._layoutBelow = true;
+        }
+    }
+
+    // A move in the hierarchy matters to the UI only when UI rects move with it.
+    private void NoteParentChange(Transform? other)
+    {
+        if (CarriesLayout || (other is not null && other.CarriesLayout))
+        {
+            LayoutVersion++;
+        }
+
+        if (CarriesLayout)
+        {
+            MarkLayoutAbove();
+        }
+    }
 
     /// <summary>How many times any transform worked out its world pose again since the run began (for tests and tools).</summary>
     public static long WorldRecomputeCount => s_worldRecomputes;
@@ -94,7 +171,7 @@ public sealed class Transform : Component
             MarkWorldDirty();
             if (IsLayoutNode)
             {
-                LayoutVersion++;
+                TouchLayoutNode(this);
             }
         }
     }
@@ -109,7 +186,7 @@ public sealed class Transform : Component
             MarkWorldDirty();
             if (IsLayoutNode)
             {
-                LayoutVersion++;
+                TouchLayoutNode(this);
             }
         }
     }
@@ -124,7 +201,7 @@ public sealed class Transform : Component
             MarkWorldDirty();
             if (IsLayoutNode)
             {
-                LayoutVersion++;
+                TouchLayoutNode(this);
             }
         }
     }
@@ -367,7 +444,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        LayoutVersion++;
+        NoteParentChange(Parent);
         if (Parent is null)
         {
             GameObject.OwnerScene?.MoveRoot(GameObject, index);
@@ -395,6 +472,7 @@ public sealed class Transform : Component
             throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant '{parent.GameObject.Name}'.");
         }
 
+        var formerParent = Parent;
         var worldPosition = Position;
         var worldRotation = Rotation;
         var worldScale = LossyScale;
@@ -411,7 +489,8 @@ public sealed class Transform : Component
 
         Parent = parent;
         ParentingVersion++;
-        LayoutVersion++;
+        NoteParentChange(formerParent);
+        NoteParentChange(parent);
         MarkWorldDirty();
         if (parent is not null)
         {
@@ -441,7 +520,7 @@ public sealed class Transform : Component
     {
         child.Parent = this;
         ParentingVersion++;
-        LayoutVersion++;
+        child.NoteParentChange(this);
         _children.Add(child);
         child.MarkWorldDirty();
     }
@@ -450,10 +529,11 @@ public sealed class Transform : Component
     {
         if (Parent is not null)
         {
+            var former = Parent;
             Parent._children.Remove(this);
             Parent = null;
             ParentingVersion++;
-            LayoutVersion++;
+            NoteParentChange(former);
             MarkWorldDirty();
         }
         else

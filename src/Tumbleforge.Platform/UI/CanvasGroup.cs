@@ -28,7 +28,7 @@ public sealed class CanvasGroup : Behaviour, Tumbleforge.Platform.Animation.IAlp
         set
         {
             m_alpha = Math.Clamp(value, 0f, 1f);
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -39,7 +39,7 @@ public sealed class CanvasGroup : Behaviour, Tumbleforge.Platform.Animation.IAlp
         set
         {
             m_interactable = value;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class CanvasGroup : Behaviour, Tumbleforge.Platform.Animation.IAlp
         set
         {
             m_blocksRaycasts = value;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -60,7 +60,7 @@ public sealed class CanvasGroup : Behaviour, Tumbleforge.Platform.Animation.IAlp
         set
         {
             m_ignoreParentGroups = value;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 

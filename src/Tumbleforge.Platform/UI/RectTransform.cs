@@ -28,8 +28,7 @@ public sealed class RectTransform : Component
     internal override void Attach(SceneObject owner)
     {
         base.Attach(owner);
-        owner.Transform.IsLayoutNode = true;
-        Transform.TouchLayout();
+        owner.Transform.MarkLayoutNode();
     }
 
     [SerializeField]
@@ -50,7 +49,7 @@ public sealed class RectTransform : Component
         set
         {
             m_anchorMin = value;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -60,7 +59,7 @@ public sealed class RectTransform : Component
         set
         {
             m_anchorMax = value;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -71,7 +70,7 @@ public sealed class RectTransform : Component
         set
         {
             m_pivot = value;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -82,7 +81,7 @@ public sealed class RectTransform : Component
         set
         {
             m_anchoredPosition = value;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -93,7 +92,7 @@ public sealed class RectTransform : Component
         set
         {
             m_sizeDelta = value;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -106,7 +105,7 @@ public sealed class RectTransform : Component
             var delta = value - OffsetMin;
             m_sizeDelta -= delta;
             m_anchoredPosition += delta * (Vector2.One - m_pivot);
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -119,7 +118,7 @@ public sealed class RectTransform : Component
             var delta = value - OffsetMax;
             m_sizeDelta += delta;
             m_anchoredPosition += delta * m_pivot;
-            Transform.TouchLayout();
+            Transform.TouchLayoutNode(Transform);
         }
     }
 

@@ -95,6 +95,40 @@ public sealed class LayoutPassTests : IDisposable
         Assert.Equal(idle + 2, ui.LayoutPassCount);
     }
 
+    [Fact]
+    public void A_node_moving_in_one_canvas_lays_out_only_that_canvas_and_spawning_elsewhere_lays_out_nothing()
+    {
+        var moving = UiTestScene.Canvas("Moving", sortingOrder: 1);
+        var group = UiTestScene.Box(moving.GameObject, "Group", new Vector2(0.5f), new Vector2(200, 200)).GameObject.AddComponent<CanvasGroup>();
+        var arrow = UiTestScene.ButtonAt(group.GameObject, "Arrow", new Vector2(0.5f), new Vector2(20, 20));
+        var still = UiTestScene.Canvas("Still");
+        for (var i = 0; i < 10; i++)
+        {
+            UiTestScene.ButtonAt(still.GameObject, "Button" + i, new Vector2(0.1f * i, 0.5f), new Vector2(20, 20));
+        }
+
+        _scene.Host.Step(2);
+        var ui = UiSystem.Current;
+        var canvases = ui.CanvasLayoutCount;
+        for (var frame = 1; frame <= 10; frame++)
+        {
+            // What an animator does to a hint arrow: bob it and fade its group.
+            arrow.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, frame);
+            group.Alpha = 1f - (frame * 0.05f);
+
+            // And what the game does meanwhile: objects with no UI come and go.
+            var marble = new SceneObject("Marble" + frame);
+            marble.Transform.SetParent(new SceneObject("Spawner" + frame).Transform);
+            _scene.Host.Step();
+
+            Assert.Equal(canvases + frame, ui.CanvasLayoutCount);
+        }
+
+        var kept = Snapshot(ui);
+        ui.RebuildFromScratch();
+        Assert.Equal(kept, Snapshot(ui));
+    }
+
     private static string Snapshot(UiSystem ui) =>
         string.Join("\n", ui.Items.Select(i => $"{i.Graphic.GameObject.Name} {i.LocalToCanvas} {i.Rect} {i.Alpha} {i.BlocksRaycasts}"))
         + "\n" + string.Join("\n", ui.Batches.Select(b => $"{b.Canvas.Name} {b.First} {b.Count} {b.ScaleFactor} {b.ScreenSize}"));
