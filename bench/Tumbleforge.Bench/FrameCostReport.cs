@@ -36,9 +36,13 @@ internal static class FrameCostReport
                 fair.Raw.Step();
             }
 
+            // A marble made in one frame joins physics at the next fixed step, so that frame counts
+            // with the spawn; the others are the frames without one.
             var known = new HashSet<Marble>(EngineObject.FindObjectsOfType<Marble>());
-            long quietBytes = 0, spawnBytes = 0;
-            int quietFrames = 0, spawnFrames = 0, spawned = 0;
+            long quietBytes = 0, spawnBytes = 0, rawBytes = 0;
+            int quietFrames = 0, allocatingQuietFrames = 0, spawned = 0;
+            var afterSpawn = false;
+
             // Game and raw side take turns a simulated second at a time, so a busy machine slows both alike.
             var gameTicks = 0L;
             var rawTicks = 0L;
@@ -57,9 +61,8 @@ internal static class FrameCostReport
                 }
 
                 known.IntersectWith(now);
-                if (fresh > 0)
+                if (fresh > 0 || afterSpawn)
                 {
-                    spawnFrames++;
                     spawned += fresh;
                     spawnBytes += bytes;
                 }
@@ -67,10 +70,13 @@ internal static class FrameCostReport
                 {
                     quietFrames++;
                     quietBytes += bytes;
+                    allocatingQuietFrames += bytes > 0 ? 1 : 0;
                 }
 
+                afterSpawn = fresh > 0;
                 if (i % 60 == 59)
                 {
+                    var rawAllocated = GC.GetAllocatedBytesForCurrentThread();
                     var rawStart = Stopwatch.GetTimestamp();
                     for (var k = 0; k < 60; k++)
                     {
@@ -78,14 +84,16 @@ internal static class FrameCostReport
                     }
 
                     rawTicks += Stopwatch.GetTimestamp() - rawStart;
+                    rawBytes += GC.GetAllocatedBytesForCurrentThread() - rawAllocated;
                 }
             }
 
             var gameMicros = gameTicks * 1e6 / Stopwatch.Frequency / frames;
             var rawMicros = rawTicks * 1e6 / Stopwatch.Frequency / frames;
-            Console.WriteLine($"{scene}: game frame {gameMicros:F0} µs, raw step {rawMicros:F0} µs, ratio {gameMicros / rawMicros:F2}; "
-                + $"{(quietBytes + spawnBytes) / (double)frames:F0} bytes per frame; frames without a spawn {quietBytes / (double)Math.Max(1, quietFrames):F1} bytes "
-                + $"({quietFrames} frames); {spawnBytes / (double)Math.Max(1, spawned):F0} bytes per spawned marble ({spawned} marbles)");
+            Console.WriteLine($"{scene}: game frame {gameMicros:F0} µs, raw step {rawMicros:F0} µs, ratio {gameMicros / rawMicros:F2}");
+            Console.WriteLine($"{scene}: {(quietBytes + spawnBytes) / (double)frames:F0} bytes per game frame, {rawBytes / (double)frames:F0} per raw step; "
+                + $"{quietFrames} frames without a spawn: {quietBytes / (double)Math.Max(1, quietFrames):F1} bytes each on average, {allocatingQuietFrames} of them allocating; "
+                + $"{spawnBytes / (double)Math.Max(1, spawned):F0} bytes per spawned marble ({spawned} marbles, counted with the frame after)");
         }
     }
 }
