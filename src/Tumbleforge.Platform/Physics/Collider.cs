@@ -25,8 +25,15 @@ public abstract class Collider : Behaviour
     internal RigidBody? OwnBody;
     internal Rigidbody? Attached;
     internal readonly List<RigidBodyShape> Shapes = new();
+    // The pose relative to the carrying body (compound parts), and the world stamp last seen.
     internal TransformSignature Signature;
-    internal long ChainVersion = long.MinValue;
+    internal long SeenWorldVersion = -1;
+    internal long ParentingSeen = -1;
+
+    // An animated trigger volume moved as a kinematic body, and the pose it is heading for.
+    internal bool Gliding;
+    internal Vector3 GlideTarget;
+    internal Quaternion GlideTargetRotation = Quaternion.Identity;
     internal Vector3 BuiltScale;
     internal int QueryStamp;
     internal bool Polled;
@@ -105,6 +112,14 @@ public abstract class Collider : Behaviour
 
     /// <summary>Adds the shapes of this collider, placed in the carrying body's frame, to <paramref name="into"/>.</summary>
     internal abstract void BuildShapes(in ShapePlacement placement, ShapeUse use, List<RigidBodyShape> into);
+
+    /// <summary>Whether the built shapes can take <paramref name="placement"/> by being resized in place.</summary>
+    internal virtual bool CanResize(in ShapePlacement placement) => false;
+
+    /// <summary>Resizes the built shapes to <paramref name="placement"/> (only after <see cref="CanResize"/> said yes).</summary>
+    internal virtual void Resize(in ShapePlacement placement)
+    {
+    }
 
     /// <summary>Shapes in this collider's own frame at its current scale, for penetration tests.</summary>
     internal List<RigidBodyShape> QueryShapes()

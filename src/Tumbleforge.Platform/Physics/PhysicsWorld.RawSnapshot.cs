@@ -16,7 +16,28 @@ public sealed partial class PhysicsWorld
     /// and only when there are any, since without it both windings would push. The caller owns the
     /// world and disposes it; nothing links it back to this one.
     /// </summary>
-    public World CreateRawSnapshotWorld()
+    public World CreateRawSnapshotWorld() => CopyIntoRawWorld(includeTriggers: false, moving: null);
+
+    /// <summary>
+    /// A copy of this world for a fair comparison with a game written straight on Jitter: the solid
+    /// bodies as in <see cref="CreateRawSnapshotWorld"/>, plus the trigger volumes (bodies in the
+    /// tree that a broad-phase filter keeps out of the pair search), with each dynamic body's
+    /// swept-test rule, so replaying it switches the swept test per step as this world does.
+    /// </summary>
+    public RawPhysicsSnapshot CreateRawSnapshot()
+    {
+        var moving = new List<(RigidBody Body, float CcdReach)>();
+        var raw = CopyIntoRawWorld(includeTriggers: true, moving);
+        var triggers = 0;
+        foreach (var body in raw.RigidBodies)
+        {
+            triggers += ReferenceEquals(body.Tag, RawTriggerFilter.Tag) ? 1 : 0;
+        }
+
+        return new RawPhysicsSnapshot(raw, moving, triggers);
+    }
+
+    private World CopyIntoRawWorld(bool includeTriggers, List<(RigidBody Body, float CcdReach)>? moving)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         Flush();
@@ -34,15 +55,23 @@ public sealed partial class PhysicsWorld
         };
 
         var twoSided = false;
+        var anyTrigger = false;
         foreach (var body in _world.RigidBodies)
         {
-            if (ReferenceEquals(body, _world.NullBody) || body.Tag is TriggerBodyTag)
+            var trigger = body.Tag is TriggerBodyTag;
+            if (ReferenceEquals(body, _world.NullBody) || (trigger && !includeTriggers))
             {
                 continue;
             }
 
             var copy = raw.CreateRigidBody();
             copy.MotionType = body.MotionType;
+            if (trigger)
+            {
+                copy.Tag = RawTriggerFilter.Tag;
+                anyTrigger = true;
+            }
+
             foreach (var shape in body.Shapes)
             {
                 copy.AddShape(CopyShape(shape), MassInertiaUpdateMode.Preserve);
@@ -65,6 +94,8 @@ public sealed partial class PhysicsWorld
                 copy.EnableCcd = body.EnableCcd;
                 copy.Velocity = body.Velocity;
                 copy.AngularVelocity = body.AngularVelocity;
+                var reach = body.Tag is Rigidbody { ContinuousDetection: true, IsKinematic: false } owner ? owner.CcdReachPerStep : -1f;
+                moving?.Add((copy, reach));
             }
 
             // Static bodies too: a moved one would otherwise stay awake, and be walked every step, for a second.
@@ -74,6 +105,11 @@ public sealed partial class PhysicsWorld
         if (twoSided)
         {
             raw.NarrowPhaseFilter = new ContactFilter(raw.NarrowPhaseFilter);
+        }
+
+        if (anyTrigger)
+        {
+            raw.BroadPhaseFilter = new RawTriggerFilter();
         }
 
         return raw;

@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Carries out pending registrations and rebuilds, so queries and the step see them.</summary>
     internal void Flush()
     {
-        if (_flushing || IsDisposed || (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && !AnyShapesDirty()))
+        if (_flushing || IsDisposed || (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && !_anyShapesDirty))
         {
             return;
         }
@@ -151,11 +151,15 @@ public sealed partial class PhysicsWorld
                 _dirtyColliders.Clear();
             }
 
-            foreach (var rigidbody in _rigidbodies)
+            if (_anyShapesDirty)
             {
-                if (rigidbody.ShapesDirty)
+                _anyShapesDirty = false;
+                foreach (var rigidbody in _rigidbodies)
                 {
-                    RebuildShapes(rigidbody);
+                    if (rigidbody.ShapesDirty)
+                    {
+                        RebuildShapes(rigidbody);
+                    }
                 }
             }
         }
@@ -165,18 +169,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool AnyShapesDirty()
-    {
-        foreach (var rigidbody in _rigidbodies)
-        {
-            if (rigidbody.ShapesDirty)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    internal void NoteShapesDirty() => _anyShapesDirty = true;
 
     private void CreateBody(Rigidbody rigidbody)
     {
@@ -221,7 +214,8 @@ public sealed partial class PhysicsWorld
 
         var target = FindBody(collider.Transform);
         collider.Attached = target;
-        collider.Signature = TransformSignature.Of(collider.Transform);
+        collider.ParentingSeen = Transform.ParentingVersion;
+        collider.SeenWorldVersion = collider.Transform.WorldVersion;
         collider.BuiltScale = collider.Transform.LossyScale;
         if (collider.IsTrigger)
         {
@@ -270,12 +264,10 @@ public sealed partial class PhysicsWorld
         body.Position = collider.Transform.Position;
         body.Orientation = collider.Transform.Rotation;
         collider.OwnBody = body;
+        collider.Gliding = false;
         collider.Shapes.Clear();
         Build(collider, ShapePlacement.Local(collider.Transform.LossyScale), use);
-        if (collider.Shapes.Count > 0)
-        {
-            body.AddShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
-        }
+        AddShapes(body, collider.Shapes);
 
         foreach (var shape in collider.Shapes)
         {
@@ -369,6 +361,15 @@ public sealed partial class PhysicsWorld
         collider.Holder = ColliderHolder.None;
     }
 
+    // One at a time: the list handed over as a sequence would be walked through a boxed enumerator.
+    private static void AddShapes(RigidBody body, List<RigidBodyShape> shapes)
+    {
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+    }
+
     private void DropShapeRecords(List<RigidBodyShape> shapes)
     {
         _droppedShapes.Clear();
@@ -459,10 +460,7 @@ public sealed partial class PhysicsWorld
         rigidbody.CenterOfMass = centerOfMass;
         foreach (var collider in rigidbody.Colliders)
         {
-            if (collider.Shapes.Count > 0)
-            {
-                body.AddShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
-            }
+            AddShapes(body, collider.Shapes);
 
             foreach (var shape in collider.Shapes)
             {
@@ -474,6 +472,43 @@ public sealed partial class PhysicsWorld
         PlaceBody(rigidbody);
         rigidbody.CcdReachPerStep = SmallestExtent(body) * 0.25f;
         Wake(rigidbody);
+    }
+
+    /// <summary>
+    /// Follows a change of the body's scale by resizing its shapes where they are, which a
+    /// squashed or growing marble does every frame: building new shapes would mean taking the old
+    /// ones out of the world and putting new ones in. Only for bodies whose colliders all sit on
+    /// the body's own object around its origin (nothing else moves with the scale); false when a
+    /// collider cannot resize its shapes, and they must be built again.
+    /// </summary>
+    private bool RescaleShapes(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not { } body || rigidbody.ShapesDirty || rigidbody.CenterOfMass != Vector3.Zero)
+        {
+            return false;
+        }
+
+        var scale = rigidbody.Transform.LossyScale;
+        var placement = ShapePlacement.Local(scale);
+        foreach (var collider in rigidbody.Colliders)
+        {
+            if (!ReferenceEquals(collider.GameObject, rigidbody.GameObject) || !collider.CanResize(placement))
+            {
+                return false;
+            }
+        }
+
+        foreach (var collider in rigidbody.Colliders)
+        {
+            collider.Resize(placement);
+            collider.BuiltScale = scale;
+        }
+
+        rigidbody.BuiltScale = scale;
+        ApplyMass(rigidbody);
+        rigidbody.CcdReachPerStep = SmallestExtent(body) * 0.25f;
+        Wake(rigidbody);
+        return true;
     }
 
     private static float SmallestExtent(RigidBody body)
@@ -616,7 +651,7 @@ public sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         body.Position = t.Position + Vector3.Transform(rigidbody.CenterOfMass, rotation);
         body.Orientation = rotation;
-        rigidbody.Signature = TransformSignature.Of(t);
+        rigidbody.SeenWorldVersion = t.WorldVersion;
     }
 
     private static Rigidbody? FindBody(Transform transform)

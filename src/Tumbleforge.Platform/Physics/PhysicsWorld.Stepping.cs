@@ -20,11 +20,11 @@ public sealed partial class PhysicsWorld
             }
 
             var transform = rigidbody.Transform;
-            var signature = TransformSignature.Of(transform);
-            if (signature != rigidbody.Signature)
+            var version = transform.WorldVersion;
+            if (version != rigidbody.SeenWorldVersion)
             {
-                rigidbody.Signature = signature;
-                if (transform.LossyScale != rigidbody.BuiltScale)
+                rigidbody.SeenWorldVersion = version;
+                if (transform.LossyScale != rigidbody.BuiltScale && !RescaleShapes(rigidbody))
                 {
                     RebuildShapes(rigidbody);
                 }
@@ -133,14 +133,27 @@ public sealed partial class PhysicsWorld
         Wake(rigidbody);
     }
 
-    /// <summary>Moves static colliders, trigger volumes and compound parts whose transforms changed.</summary>
-    private void SyncColliders(float step, bool triggers)
+    /// <summary>
+    /// Moves static colliders, trigger volumes and compound parts whose transforms changed. Before
+    /// the step: static colliders, compound parts and the volumes that no body carries; after it,
+    /// the volumes carried by a body, which follow where the step put it.
+    /// </summary>
+    private void SyncColliders(float step, bool carriedTriggers)
     {
-        var list = triggers ? _triggerColliders : _polled;
+        if (!carriedTriggers)
+        {
+            SyncColliderList(_polled, step, carriedTriggers);
+        }
+
+        SyncColliderList(_triggerColliders, step, carriedTriggers);
+    }
+
+    private void SyncColliderList(List<Collider> list, float step, bool carriedTriggers)
+    {
         for (var i = 0; i < list.Count; i++)
         {
             var collider = list[i];
-            if (collider.Dirty)
+            if (collider.Dirty || (collider.Holder == ColliderHolder.TriggerBody && (collider.Attached is not null) != carriedTriggers))
             {
                 continue;
             }
@@ -160,6 +173,14 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
+                // Its world pose changes whenever the body moves; only a change below the body matters.
+                var moved = transform.WorldVersion;
+                if (moved == collider.SeenWorldVersion)
+                {
+                    continue;
+                }
+
+                collider.SeenWorldVersion = moved;
                 var relative = TransformSignature.Of(transform, owner.Transform);
                 if (relative != collider.Signature)
                 {
@@ -170,43 +191,102 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // Most colliders never move: comparing the versions up the hierarchy is far cheaper than
-            // working out the world pose, so the pose is only taken when something above has changed.
-            var chain = ChainVersion(transform);
-            if (chain == collider.ChainVersion)
+            // Most colliders never move: the world stamp tells without working out the pose.
+            var version = transform.WorldVersion;
+            if (version == collider.SeenWorldVersion)
             {
+                if (collider.Gliding)
+                {
+                    StopGliding(collider);
+                }
+
                 continue;
             }
 
-            collider.ChainVersion = chain;
-            var signature = TransformSignature.Of(transform);
-            if (signature == collider.Signature)
-            {
-                continue;
-            }
-
-            collider.Signature = signature;
-            if (transform.LossyScale != collider.BuiltScale || !ReferenceEquals(FindBody(transform), collider.Attached))
+            collider.SeenWorldVersion = version;
+            // Which body carries it changes only with a new parent (bodies coming and going mark
+            // their colliders themselves), so the search up the hierarchy waits for one.
+            if (transform.LossyScale != collider.BuiltScale
+                || (collider.ParentingSeen != Transform.ParentingVersion && !ReferenceEquals(FindBody(transform), collider.Attached)))
             {
                 MarkDirty(collider);
                 continue;
             }
 
-            if (collider.OwnBody is { } body)
+            collider.ParentingSeen = Transform.ParentingVersion;
+            if (collider.OwnBody is not { } body)
             {
-                var moving = collider.Holder == ColliderHolder.StaticBody;
-                if (moving)
-                {
-                    WakeAround(body);
-                }
-
-                body.Position = transform.Position;
-                body.Orientation = transform.Rotation;
-                if (moving)
-                {
-                    WakeAround(body);
-                }
+                continue;
             }
+
+            if (collider.Holder == ColliderHolder.TriggerBody && collider.Attached is null)
+            {
+                Glide(collider, body, transform.Position, transform.Rotation, step);
+                continue;
+            }
+
+            var solid = collider.Holder == ColliderHolder.StaticBody;
+            if (solid)
+            {
+                WakeAround(body);
+            }
+
+            body.Position = transform.Position;
+            body.Orientation = transform.Rotation;
+            if (solid)
+            {
+                WakeAround(body);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moves an animated volume the way a game on bare Jitter would: as a kinematic body given the
+    /// velocity that brings it to its transform by the end of the step, so the step moves it
+    /// (and its entry in the broad phase) with everything else instead of it being placed anew.
+    /// </summary>
+    private static void Glide(Collider collider, RigidBody body, Vector3 target, Quaternion targetRotation, float step)
+    {
+        if (body.MotionType != MotionType.Kinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+
+        collider.Gliding = true;
+        collider.GlideTarget = target;
+        collider.GlideTargetRotation = targetRotation;
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        var turn = targetRotation * Quaternion.Conjugate(rotation);
+        if (turn.W < 0f)
+        {
+            turn = Quaternion.Negate(turn);
+        }
+
+        var angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - (turn.W * turn.W)));
+        body.Velocity = (target - position) / step;
+        body.AngularVelocity = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / step) : Vector3.Zero;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>A gliding volume whose transform stood still this step stops exactly where its transform is.</summary>
+    private static void StopGliding(Collider collider)
+    {
+        collider.Gliding = false;
+        if (collider.OwnBody is not { } body)
+        {
+            return;
+        }
+
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        if (position != collider.GlideTarget || rotation != collider.GlideTargetRotation)
+        {
+            body.Position = collider.GlideTarget;
+            body.Orientation = collider.GlideTargetRotation;
         }
     }
 
@@ -225,7 +305,7 @@ public sealed partial class PhysicsWorld
                 {
                     rigidbody.WriteTargetAfterStep = false;
                     rigidbody.Transform.SetPositionAndRotation(rigidbody.KinematicTargetPosition, rigidbody.KinematicTargetRotation);
-                    rigidbody.Signature = TransformSignature.Of(rigidbody.Transform);
+                    rigidbody.SeenWorldVersion = rigidbody.Transform.WorldVersion;
                 }
 
                 continue;
@@ -235,7 +315,7 @@ public sealed partial class PhysicsWorld
             if (active || rigidbody.WasActive)
             {
                 rigidbody.Transform.SetPositionAndRotation(BodyPosition(rigidbody), body.Orientation);
-                rigidbody.Signature = TransformSignature.Of(rigidbody.Transform);
+                rigidbody.SeenWorldVersion = rigidbody.Transform.WorldVersion;
             }
 
             rigidbody.WasActive = active;
@@ -312,17 +392,5 @@ public sealed partial class PhysicsWorld
         }
 
         _proxies.Clear();
-    }
-
-    // A fingerprint of the local versions of a transform and its ancestors, and of which ancestors they are.
-    private static long ChainVersion(Transform transform)
-    {
-        long hash = 17;
-        for (var t = transform; t is not null; t = t.Parent)
-        {
-            hash = unchecked((hash * 1_000_003) + t.Version + ((long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) << 20));
-        }
-
-        return hash;
     }
 }

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int _stamp;
     private float _dampingStep = 1f / 60f;
     private bool _flushing;
+    private bool _anyShapesDirty;
 
     private PhysicsWorld(EngineRuntime runtime)
     {
@@ -184,18 +185,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
 
         SyncBodiesIn(deltaTime);
-        SyncColliders(deltaTime, triggers: false);
+        SyncColliders(deltaTime, carriedTriggers: false);
         Flush();
         KeepWokenBodiesAwake();
 
         _world.Step(deltaTime, MultiThreaded);
 
         WriteBack();
-        SyncColliders(deltaTime, triggers: true);
+        SyncColliders(deltaTime, carriedTriggers: true);
         Flush();
 
         _events.Clear();
-        _triggers.Update(_world.DynamicTree, ref _stamp, _events);
+        _triggers.Update(_world, ref _stamp, _events);
         _contacts.Collect(_events);
         _delivery.Deliver(_events);
     }
@@ -204,6 +205,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     /// <summary>Whether <paramref name="other"/> is counted inside the trigger volume <paramref name="trigger"/>.</summary>
     public bool IsInsideTrigger(Collider trigger, Collider other) => _triggers.IsInside(trigger, other);
+
+    /// <summary>How many trigger volumes the last step searched for occupants (the others could not have changed).</summary>
+    public int TriggerVolumesSearchedLastStep => _triggers.SearchedLastStep;
 
     /// <summary>How many pairs of colliders are in contact.</summary>
     public int TouchingPairCount => _contacts.TouchingPairCount;

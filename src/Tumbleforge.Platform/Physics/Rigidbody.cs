@@ -40,11 +40,25 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsWorld? World;
     internal RigidBody? Body;
     internal bool Dirty;
-    internal bool ShapesDirty;
+    private bool _shapesDirty;
+
+    /// <summary>The shapes must be built again before the next step; the world is told, so it only looks when one is.</summary>
+    internal bool ShapesDirty
+    {
+        get => _shapesDirty;
+        set
+        {
+            _shapesDirty = value;
+            if (value)
+            {
+                World?.NoteShapesDirty();
+            }
+        }
+    }
     internal readonly List<Collider> Colliders = new();
     internal Vector3 CenterOfMass;
     internal Vector3 BuiltScale;
-    internal TransformSignature Signature;
+    internal long SeenWorldVersion = -1;
     internal bool WasActive;
     internal Vector3 KinematicTargetPosition;
     internal Quaternion KinematicTargetRotation = Quaternion.Identity;

@@ -33,10 +33,37 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    // The last sphere built for the world, used again once it is out of its body: a marble's
+    // collider is switched off and on by every machine it passes.
+    private SphereShape? _built;
+
     internal override void BuildShapes(in ShapePlacement placement, ShapeUse use, List<RigidBodyShape> into)
     {
-        var s = placement.Scale;
-        var radius = AtLeastMinimum(m_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
-        placement.AddConvex(new SphereShape(radius), s * m_center, into);
+        var radius = RadiusAt(placement.Scale);
+        SphereShape core;
+        if (use != ShapeUse.Query && _built is { RigidBody: null } spare)
+        {
+            spare.Radius = radius;
+            core = spare;
+        }
+        else
+        {
+            core = new SphereShape(radius);
+        }
+
+        if (use != ShapeUse.Query)
+        {
+            _built = core;
+        }
+
+        placement.AddConvex(core, placement.Scale * m_center, into);
     }
+
+    // A centred sphere is one bare shape whose radius alone follows the scale.
+    internal override bool CanResize(in ShapePlacement placement) =>
+        m_center == Vector3.Zero && placement.Position == Vector3.Zero && Shapes is [SphereShape];
+
+    internal override void Resize(in ShapePlacement placement) => ((SphereShape)Shapes[0]).Radius = RadiusAt(placement.Scale);
+
+    private float RadiusAt(Vector3 s) => AtLeastMinimum(m_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
 }

@@ -1,7 +1,9 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Tumbleforge.Platform.Physics;
 
@@ -61,11 +63,23 @@ internal sealed class TriggerTracker
         return false;
     }
 
-    public void Update(DynamicTree tree, ref int stamp, List<PhysicsEvent> events)
+    /// <summary>How many volumes were searched in the last update (for tests and tools).</summary>
+    public int SearchedLastStep { get; private set; }
+
+    public void Update(World world, ref int stamp, List<PhysicsEvent> events)
     {
+        var tree = world.DynamicTree;
+        SearchedLastStep = 0;
+        MarkReachedVolumes(world.RigidBodies.Active);
         foreach (var volume in _volumes)
         {
             var trigger = volume.Trigger;
+            if (!volume.Reached && !MayHaveChanged(volume))
+            {
+                continue;
+            }
+
+            SearchedLastStep++;
             var now = volume.Now;
             now.Clear();
             stamp++;
@@ -113,6 +127,99 @@ internal sealed class TriggerTracker
 
     public void Clear() => _volumes.Clear();
 
+    /// <summary>
+    /// Marks the volumes whose box the box of an awake body overlaps after the step: a body that
+    /// moved during the step is awake after it, so these are the only volumes it can have entered.
+    /// </summary>
+    private void MarkReachedVolumes(ReadOnlySpan<RigidBody> active)
+    {
+        foreach (var volume in _volumes)
+        {
+            volume.Reached = false;
+            volume.Box = BoxOf(volume.Trigger);
+        }
+
+        foreach (var body in active)
+        {
+            if (body.MotionType == MotionType.Static || body.Tag is not Rigidbody)
+            {
+                continue;
+            }
+
+            foreach (var shape in body.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                foreach (var volume in _volumes)
+                {
+                    if (!volume.Reached && Overlaps(in box, in volume.Box))
+                    {
+                        volume.Reached = true;
+                    }
+                }
+            }
+        }
+    }
+
+    private static JBoundingBox BoxOf(Collider trigger)
+    {
+        var shapes = trigger.Shapes;
+        if (shapes.Count == 0)
+        {
+            return new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+        }
+
+        var box = shapes[0].WorldBoundingBox;
+        for (var i = 1; i < shapes.Count; i++)
+        {
+            var other = shapes[i].WorldBoundingBox;
+            box = JBoundingBox.CreateMerged(box, other);
+        }
+
+        return box;
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>
+    /// Whether a volume no awake body reaches can still have different occupants than last step:
+    /// when it moved or was built again, or when an occupant is no longer a sleeping body (it
+    /// may have left the box altogether, or stopped being a body's collider).
+    /// </summary>
+    private static bool MayHaveChanged(Volume volume)
+    {
+        var trigger = volume.Trigger;
+        if (trigger.OwnBody is not { } body)
+        {
+            return true;
+        }
+
+        var position = body.Position;
+        var orientation = body.Orientation;
+        var shapes = trigger.Shapes.Count;
+        var firstShape = shapes > 0 ? trigger.Shapes[0].ShapeId : 0UL;
+        if (!volume.Searched || position != volume.Position || orientation != volume.Orientation || shapes != volume.ShapeCount || firstShape != volume.FirstShapeId)
+        {
+            // Moved, or built again (a rebuilt shape gets a new id).
+            volume.Searched = true;
+            volume.Position = position;
+            volume.Orientation = orientation;
+            volume.ShapeCount = shapes;
+            volume.FirstShapeId = firstShape;
+            return true;
+        }
+
+        foreach (var occupant in volume.Inside)
+        {
+            if (occupant.Holder != ColliderHolder.Rigidbody || occupant.Attached?.Body is not { IsActive: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static void Diff(Volume volume, List<PhysicsEvent> events)
     {
         var before = volume.Inside;
@@ -146,6 +253,17 @@ internal sealed class TriggerTracker
         public List<Collider> Inside { get; set; } = new();
 
         public List<Collider> Now { get; set; } = new();
+
+        // Where the volume was when last searched.
+        public bool Searched;
+        public JVector Position;
+        public JQuaternion Orientation;
+        public int ShapeCount;
+        public ulong FirstShapeId;
+
+        // This step: the volume's box, and whether an awake body's box overlaps it.
+        public JBoundingBox Box;
+        public bool Reached;
     }
 }
 

@@ -27,6 +27,11 @@ internal static class Activation
         }
 
         obj.ActiveInHierarchy = now;
+        if (obj.Transform.IsLayoutNode)
+        {
+            Transform.TouchLayout();
+        }
+
         if (now)
         {
             WakeComponents(obj);
@@ -76,6 +81,11 @@ internal static class Activation
 
     public static void OnComponentAdded(SceneObject obj, Component component)
     {
+        if (obj.Transform.IsLayoutNode)
+        {
+            Transform.TouchLayout();
+        }
+
         if (component is Behaviour behaviour && obj.ActiveInHierarchy)
         {
             StartRunning(behaviour);
@@ -87,6 +97,11 @@ internal static class Activation
         if (!behaviour.IsAttached || behaviour.IsDestroyed)
         {
             return;
+        }
+
+        if (behaviour.Transform.IsLayoutNode)
+        {
+            Transform.TouchLayout();
         }
 
         if (behaviour.Enabled)

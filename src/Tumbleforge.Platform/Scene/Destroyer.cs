@@ -109,15 +109,22 @@ internal sealed class Destroyer
             }
         }
 
-        foreach (var child in obj.Transform.Children.ToArray())
+        // A copy, since a callback may move or destroy children; rented, so destroying allocates nothing.
+        var children = Rent(s_childLists);
+        children.AddRange(obj.Transform.Children);
+        foreach (var child in children)
         {
             Deactivate(child.GameObject);
         }
+
+        Return(s_childLists, children);
     }
 
     private static void CallOnDestroy(SceneObject obj)
     {
-        foreach (var component in obj.ComponentList.ToArray())
+        var components = Rent(s_componentLists);
+        components.AddRange(obj.ComponentList);
+        foreach (var component in components)
         {
             if (component is Behaviour { Awoken: true } behaviour && !behaviour.IsDestroyed)
             {
@@ -125,10 +132,33 @@ internal sealed class Destroyer
             }
         }
 
-        foreach (var child in obj.Transform.Children.ToArray())
+        Return(s_componentLists, components);
+        var children = Rent(s_childLists);
+        children.AddRange(obj.Transform.Children);
+        foreach (var child in children)
         {
             CallOnDestroy(child.GameObject);
         }
+
+        Return(s_childLists, children);
+    }
+
+    [ThreadStatic]
+    private static Stack<List<Transform>>? t_childLists;
+
+    [ThreadStatic]
+    private static Stack<List<Component>>? t_componentLists;
+
+    private static Stack<List<Transform>> s_childLists => t_childLists ??= new Stack<List<Transform>>();
+
+    private static Stack<List<Component>> s_componentLists => t_componentLists ??= new Stack<List<Component>>();
+
+    private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>(8);
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     private static void MarkTree(SceneObject obj)
@@ -143,9 +173,11 @@ internal sealed class Destroyer
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        // By index: the children come as a read-only list, whose enumerator would be boxed.
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            MarkTree(child.GameObject);
+            MarkTree(children[i].GameObject);
         }
     }
 

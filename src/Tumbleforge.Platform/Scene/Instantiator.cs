@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Tumbleforge.Platform.Scene;
@@ -29,10 +31,10 @@ internal static class Instantiator
             _ => throw new ArgumentException($"Only scene objects and components can be instantiated, not {template.GetType().Name}.", nameof(template)),
         };
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = RentMap();
         var copy = CloneTree(sourceObject, map);
         CopyFields(map);
-        copy.Name = sourceObject.Name + "(Clone)";
+        copy.Name = CloneNameOf(sourceObject);
 
         if (parent is not null)
         {
@@ -59,9 +61,34 @@ internal static class Instantiator
             copy.Transform.Rotation = rotation.Value;
         }
 
+        // Taken before the copy wakes: its Awake may make copies of its own with a map of their own.
+        var result = template is Component ? (T)map[template] : (T)(EngineObject)copy;
+        ReturnMap(map);
         Activation.Refresh(copy);
-        return template is Component ? (T)map[template] : (T)(EngineObject)copy;
+        return result;
     }
+
+    // Maps are used again, one per copy under way (a copy's Awake may copy something in turn).
+    [ThreadStatic]
+    private static Stack<Dictionary<EngineObject, EngineObject>>? t_maps;
+
+    private static Dictionary<EngineObject, EngineObject> RentMap()
+    {
+        t_maps ??= new Stack<Dictionary<EngineObject, EngineObject>>();
+        return t_maps.Count > 0 ? t_maps.Pop() : new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+    }
+
+    private static void ReturnMap(Dictionary<EngineObject, EngineObject> map)
+    {
+        map.Clear();
+        t_maps!.Push(map);
+    }
+
+    // The name of a copy, made once per template name rather than once per copy.
+    private static readonly ConditionalWeakTable<string, string> s_cloneNames = new();
+
+    private static string CloneNameOf(SceneObject source) =>
+        s_cloneNames.GetValue(source.Name, static name => name + "(Clone)");
 
     /// <summary>
     /// Copies outside every scene, made with one map so that references from one tree into another
@@ -134,7 +161,9 @@ internal static class Instantiator
                 continue;
             }
 
-            foreach (var field in AuthoredFields.Of(component.GetType()))
+            var copier = FieldCopier.For(component.GetType());
+            copier.CopyPlain(source, target);
+            foreach (var field in copier.Others)
             {
                 field.SetValue(target, CopyValue(field.GetValue(source), map));
             }
@@ -225,4 +254,55 @@ internal static class Instantiator
 
         return false;
     });
+
+    /// <summary>
+    /// Copies the authored fields of one component type: those holding plain values (numbers,
+    /// flags, vectors, colours, text) in one compiled step without boxing each value, the others
+    /// (references, arrays, lists, records) one by one through <see cref="CopyValue"/>.
+    /// </summary>
+    private sealed class FieldCopier
+    {
+        private static readonly ConcurrentDictionary<Type, FieldCopier> s_copiers = new();
+        private readonly Action<object, object>? _plain;
+
+        private FieldCopier(Type type)
+        {
+            var plain = new List<FieldInfo>();
+            var others = new List<FieldInfo>();
+            foreach (var field in AuthoredFields.Of(type))
+            {
+                var fieldType = field.FieldType;
+                var isPlain = !field.IsInitOnly && (fieldType == typeof(string) || (fieldType.IsValueType && !HoldsReferences(fieldType)));
+                (isPlain ? plain : others).Add(field);
+            }
+
+            Others = others.ToArray();
+            if (plain.Count == 0)
+            {
+                return;
+            }
+
+            var source = Expression.Parameter(typeof(object), "source");
+            var target = Expression.Parameter(typeof(object), "target");
+            var typedSource = Expression.Variable(type, "s");
+            var typedTarget = Expression.Variable(type, "t");
+            var body = new List<Expression>
+            {
+                Expression.Assign(typedSource, Expression.Convert(source, type)),
+                Expression.Assign(typedTarget, Expression.Convert(target, type)),
+            };
+            foreach (var field in plain)
+            {
+                body.Add(Expression.Assign(Expression.Field(typedTarget, field), Expression.Field(typedSource, field)));
+            }
+
+            _plain = Expression.Lambda<Action<object, object>>(Expression.Block([typedSource, typedTarget], body), source, target).Compile();
+        }
+
+        public FieldInfo[] Others { get; }
+
+        public static FieldCopier For(Type type) => s_copiers.GetOrAdd(type, static t => new FieldCopier(t));
+
+        public void CopyPlain(object source, object target) => _plain?.Invoke(source, target);
+    }
 }

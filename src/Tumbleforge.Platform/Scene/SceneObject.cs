@@ -90,7 +90,14 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        if (Transform.IsLayoutNode)
+        {
+            Transform.TouchLayout();
+        }
+    }
 
     public T? GetComponent<T>()
         where T : class

@@ -14,10 +14,132 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world pose is kept until this transform or one above it changes. A dirty transform has
+    // only dirty descendants (cleaning one cleans its ancestors first), so marking can stop at
+    // the first transform that is already dirty.
+    private static long s_nextWorldVersion;
+    private static long s_worldRecomputes;
+    private bool _worldDirty = true;
+    private bool _matrixDirty = true;
+    private long _worldVersion;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+
     public static readonly Vector3 ForwardAxis = -Vector3.UnitZ;
 
     /// <summary>Raised for every change of this transform's own local values (not its parents').</summary>
     internal int Version { get; private set; }
+
+    /// <summary>
+    /// A stamp of the world pose: it changes whenever this transform or any transform above it
+    /// changed (or the chain of parents did), and never comes back to an earlier value, so a cache
+    /// that stored it knows its copy of the world pose is still right while the stamp is equal.
+    /// </summary>
+    public long WorldVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldVersion;
+        }
+    }
+
+    /// <summary>Changes whenever any transform gets a different parent, so a cache of what lies above a transform knows when to look again.</summary>
+    public static long ParentingVersion { get; private set; }
+
+    /// <summary>
+    /// Changes whenever the shape of the UI may have changed: a re-parenting or sibling move of a
+    /// transform with UI rects on or below it, activation reaching a UI rect, components coming
+    /// or going on one, or a setting of a canvas or scaler. Equal means every canvas laid out
+    /// since still holds, apart from the nodes listed by <see cref="TouchLayoutNode"/>.
+    /// </summary>
+    public static long LayoutVersion { get; private set; }
+
+    /// <summary>Changes whenever a value one UI node is placed or faded by changed (see <see cref="TouchLayoutNode"/>).</summary>
+    public static long NodeLayoutVersion { get; private set; }
+
+    /// <summary>This transform carries a UI rect, so its local values take part in layout.</summary>
+    internal bool IsLayoutNode { get; private set; }
+
+    // Some transform below this one carries a UI rect (never cleared: a spare layout costs little).
+    private bool _layoutBelow;
+
+    // In the list of nodes changed since the UI last looked.
+    private bool _layoutPending;
+
+    private static readonly List<Transform> s_pendingLayoutNodes = new();
+
+    // Past this many changed nodes in one frame, laying everything out is cheaper than sorting them.
+    private const int MaxPendingLayoutNodes = 256;
+
+    internal static void TouchLayout() => LayoutVersion++;
+
+    /// <summary>A value that places or fades this node changed: only the canvas it is in needs laying out again.</summary>
+    internal static void TouchLayoutNode(Transform node)
+    {
+        NodeLayoutVersion++;
+        if (node._layoutPending)
+        {
+            return;
+        }
+
+        if (s_pendingLayoutNodes.Count >= MaxPendingLayoutNodes)
+        {
+            LayoutVersion++;
+            return;
+        }
+
+        node._layoutPending = true;
+        s_pendingLayoutNodes.Add(node);
+    }
+
+    /// <summary>Hands over the nodes changed since the last call, and forgets them.</summary>
+    internal static void TakePendingLayoutNodes(List<Transform> into)
+    {
+        foreach (var node in s_pendingLayoutNodes)
+        {
+            node._layoutPending = false;
+            into.Add(node);
+        }
+
+        s_pendingLayoutNodes.Clear();
+    }
+
+    internal void MarkLayoutNode()
+    {
+        IsLayoutNode = true;
+        MarkLayoutAbove();
+        LayoutVersion++;
+    }
+
+    private bool CarriesLayout => IsLayoutNode || _layoutBelow;
+
+    private void MarkLayoutAbove()
+    {
+        for (var t = Parent; t is not null && !t._layoutBelow; t = t.Parent)
+        {
+            t._layoutBelow = true;
+        }
+    }
+
+    // A move in the hierarchy matters to the UI only when UI rects move with it.
+    private void NoteParentChange(Transform? other)
+    {
+        if (CarriesLayout || (other is not null && other.CarriesLayout))
+        {
+            LayoutVersion++;
+        }
+
+        if (CarriesLayout)
+        {
+            MarkLayoutAbove();
+        }
+    }
+
+    /// <summary>How many times any transform worked out its world pose again since the run began (for tests and tools).</summary>
+    public static long WorldRecomputeCount => s_worldRecomputes;
 
     public Transform? Parent { get; private set; }
 
@@ -46,6 +168,11 @@ public sealed class Transform : Component
         {
             _localPosition = value;
             Version++;
+            MarkWorldDirty();
+            if (IsLayoutNode)
+            {
+                TouchLayoutNode(this);
+            }
         }
     }
 
@@ -56,6 +183,11 @@ public sealed class Transform : Component
         {
             _localRotation = Quaternion.Normalize(value);
             Version++;
+            MarkWorldDirty();
+            if (IsLayoutNode)
+            {
+                TouchLayoutNode(this);
+            }
         }
     }
 
@@ -66,6 +198,11 @@ public sealed class Transform : Component
         {
             _localScale = value;
             Version++;
+            MarkWorldDirty();
+            if (IsLayoutNode)
+            {
+                TouchLayoutNode(this);
+            }
         }
     }
 
@@ -77,13 +214,23 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            EnsureWorld();
+            return _worldPosition;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            EnsureWorld();
+            return _worldRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -94,7 +241,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>The product of the scales up the hierarchy (exact when rotations keep axes aligned).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            EnsureWorld();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(ForwardAxis, Rotation);
 
@@ -106,8 +260,69 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            EnsureWorld();
+            if (_matrixDirty)
+            {
+                _matrixDirty = false;
+                var local = LocalMatrix();
+                _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            }
+
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>The world position worked out up the chain of parents, without the cache (the reference the cache must match).</summary>
+    internal Vector3 ComputePosition() => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+
+    internal Quaternion ComputeRotation() => Parent is null ? _localRotation : Parent.ComputeRotation() * _localRotation;
+
+    internal Vector3 ComputeLossyScale() => Parent is null ? _localScale : Parent.ComputeLossyScale() * _localScale;
+
+    internal Matrix4x4 ComputeLocalToWorldMatrix() => Parent is null ? LocalMatrix() : LocalMatrix() * Parent.ComputeLocalToWorldMatrix();
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    private void EnsureWorld()
+    {
+        if (!_worldDirty)
+        {
+            return;
+        }
+
+        // The same formulas as the uncached ones, from the parent's cached values where they allow it.
+        if (Parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            Parent.EnsureWorld();
+            _worldPosition = Parent.TransformPoint(_localPosition);
+            _worldRotation = Parent._worldRotation * _localRotation;
+            _lossyScale = Parent._lossyScale * _localScale;
+        }
+
+        _worldDirty = false;
+        _matrixDirty = true;
+        _worldVersion = ++s_nextWorldVersion;
+        s_worldRecomputes++;
+    }
+
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty)
+        {
+            return;
+        }
+
+        _worldDirty = true;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkWorldDirty();
         }
     }
 
@@ -229,6 +444,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        NoteParentChange(Parent);
         if (Parent is null)
         {
             GameObject.OwnerScene?.MoveRoot(GameObject, index);
@@ -256,6 +472,7 @@ public sealed class Transform : Component
             throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant '{parent.GameObject.Name}'.");
         }
 
+        var formerParent = Parent;
         var worldPosition = Position;
         var worldRotation = Rotation;
         var worldScale = LossyScale;
@@ -271,6 +488,10 @@ public sealed class Transform : Component
         }
 
         Parent = parent;
+        ParentingVersion++;
+        NoteParentChange(formerParent);
+        NoteParentChange(parent);
+        MarkWorldDirty();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -290,6 +511,7 @@ public sealed class Transform : Component
         }
 
         Version++;
+        MarkWorldDirty();
         Activation.Refresh(GameObject);
     }
 
@@ -297,15 +519,22 @@ public sealed class Transform : Component
     internal void AttachChildDetached(Transform child)
     {
         child.Parent = this;
+        ParentingVersion++;
+        child.NoteParentChange(this);
         _children.Add(child);
+        child.MarkWorldDirty();
     }
 
     internal void DetachFromParentForDestroy()
     {
         if (Parent is not null)
         {
+            var former = Parent;
             Parent._children.Remove(this);
             Parent = null;
+            ParentingVersion++;
+            NoteParentChange(former);
+            MarkWorldDirty();
         }
         else
         {

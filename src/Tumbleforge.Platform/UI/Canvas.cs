@@ -37,19 +37,31 @@ public sealed class Canvas : Behaviour
     public CanvasRenderMode RenderMode
     {
         get => IsRootCanvas ? m_renderMode : RootCanvas.m_renderMode;
-        set => m_renderMode = value;
+        set
+        {
+            m_renderMode = value;
+            Transform.TouchLayout();
+        }
     }
 
     public int SortingOrder
     {
         get => m_sortingOrder;
-        set => m_sortingOrder = value;
+        set
+        {
+            m_sortingOrder = value;
+            Transform.TouchLayout();
+        }
     }
 
     public bool OverrideSorting
     {
         get => m_overrideSorting;
-        set => m_overrideSorting = value;
+        set
+        {
+            m_overrideSorting = value;
+            Transform.TouchLayout();
+        }
     }
 
     /// <summary>The order this canvas draws at: its own for a root or an overriding nested canvas, else its parent canvas's.</summary>

@@ -25,27 +25,43 @@ public sealed class CanvasGroup : Behaviour, Tumbleforge.Platform.Animation.IAlp
     public float Alpha
     {
         get => m_alpha;
-        set => m_alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            m_alpha = Math.Clamp(value, 0f, 1f);
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     /// <summary>When false, selectables under the group show as disabled and ignore the pointer.</summary>
     public bool Interactable
     {
         get => m_interactable;
-        set => m_interactable = value;
+        set
+        {
+            m_interactable = value;
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     /// <summary>When false, the pointer passes through everything under the group to what lies behind.</summary>
     public bool BlocksRaycasts
     {
         get => m_blocksRaycasts;
-        set => m_blocksRaycasts = value;
+        set
+        {
+            m_blocksRaycasts = value;
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     public bool IgnoreParentGroups
     {
         get => m_ignoreParentGroups;
-        set => m_ignoreParentGroups = value;
+        set
+        {
+            m_ignoreParentGroups = value;
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     /// <summary>The combined state of the groups on and above <paramref name="obj"/>.</summary>

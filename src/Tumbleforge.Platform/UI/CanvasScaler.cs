@@ -45,33 +45,53 @@ public sealed class CanvasScaler : Behaviour
     public CanvasScaleMode UiScaleMode
     {
         get => m_uiScaleMode;
-        set => m_uiScaleMode = value;
+        set
+        {
+            m_uiScaleMode = value;
+            Transform.TouchLayout();
+        }
     }
 
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor
     {
         get => m_scaleFactor;
-        set => m_scaleFactor = value;
+        set
+        {
+            m_scaleFactor = value;
+            Transform.TouchLayout();
+        }
     }
 
     public Vector2 ReferenceResolution
     {
         get => m_referenceResolution;
-        set => m_referenceResolution = value;
+        set
+        {
+            m_referenceResolution = value;
+            Transform.TouchLayout();
+        }
     }
 
     public ScreenMatchMode ScreenMatchMode
     {
         get => m_screenMatchMode;
-        set => m_screenMatchMode = value;
+        set
+        {
+            m_screenMatchMode = value;
+            Transform.TouchLayout();
+        }
     }
 
     /// <summary>0 matches the width, 1 the height, values between blend; clamped to 0..1.</summary>
     public float MatchWidthOrHeight
     {
         get => m_matchWidthOrHeight;
-        set => m_matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            m_matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+            Transform.TouchLayout();
+        }
     }
 
     /// <summary>Screen pixels per canvas unit for a screen of this size. Never 0 or negative.</summary>

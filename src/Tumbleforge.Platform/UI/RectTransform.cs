@@ -24,6 +24,13 @@ public sealed class RectTransform : Component
     [SerializeField]
     private Vector2 m_anchorMin = new(0.5f, 0.5f);
 
+    // From now on the object's transform takes part in UI layout.
+    internal override void Attach(SceneObject owner)
+    {
+        base.Attach(owner);
+        owner.Transform.MarkLayoutNode();
+    }
+
     [SerializeField]
     private Vector2 m_anchorMax = new(0.5f, 0.5f);
 
@@ -39,34 +46,54 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => m_anchorMin;
-        set => m_anchorMin = value;
+        set
+        {
+            m_anchorMin = value;
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => m_anchorMax;
-        set => m_anchorMax = value;
+        set
+        {
+            m_anchorMax = value;
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     /// <summary>The point of the rectangle that sits at the anchored position, (0, 0) bottom-left to (1, 1) top-right.</summary>
     public Vector2 Pivot
     {
         get => m_pivot;
-        set => m_pivot = value;
+        set
+        {
+            m_pivot = value;
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     /// <summary>Where the pivot sits relative to the anchors, in canvas units; tween this to slide an element.</summary>
     public Vector2 AnchoredPosition
     {
         get => m_anchoredPosition;
-        set => m_anchoredPosition = value;
+        set
+        {
+            m_anchoredPosition = value;
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     /// <summary>The size beyond the anchored area: the size itself when both anchors are the same point.</summary>
     public Vector2 SizeDelta
     {
         get => m_sizeDelta;
-        set => m_sizeDelta = value;
+        set
+        {
+            m_sizeDelta = value;
+            Transform.TouchLayoutNode(Transform);
+        }
     }
 
     /// <summary>The bottom-left corner's offset from the lower-left anchor.</summary>
@@ -78,6 +105,7 @@ public sealed class RectTransform : Component
             var delta = value - OffsetMin;
             m_sizeDelta -= delta;
             m_anchoredPosition += delta * (Vector2.One - m_pivot);
+            Transform.TouchLayoutNode(Transform);
         }
     }
 
@@ -90,6 +118,7 @@ public sealed class RectTransform : Component
             var delta = value - OffsetMax;
             m_sizeDelta += delta;
             m_anchoredPosition += delta * m_pivot;
+            Transform.TouchLayoutNode(Transform);
         }
     }
 

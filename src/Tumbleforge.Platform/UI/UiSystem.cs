@@ -38,6 +38,16 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
     private readonly List<UiDrawItem> _scratchItems = new();
     private readonly List<Pending> _pending = new();
     private int _pendingRead;
+    private readonly Dictionary<Canvas, RootLayout> _rootLayouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RootLayout> _roots = new();
+    private readonly List<Canvas> _staleRoots = new();
+    private readonly List<Transform> _changedNodes = new();
+    private List<UiDrawItem> _layItems = new();
+    private List<CanvasBatch> _layBatches = new();
+    private long _builtNodeVersion = -1;
+    private long _builtVersion = -1;
+    private Vector2 _builtScreen;
+    private Rendering.Camera? _builtCamera;
 
     private UiSystem(EngineRuntime runtime)
     {
@@ -85,13 +95,133 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         }
     }
 
-    /// <summary>Lays every enabled canvas out again from its current state.</summary>
+    /// <summary>How many times the canvases were laid out since the run began (an idle frame lays out nothing).</summary>
+    public int LayoutPassCount { get; private set; }
+
+    /// <summary>How many root canvases were laid out since the run began (with what nests in them).</summary>
+    public int CanvasLayoutCount { get; private set; }
+
+    /// <summary>
+    /// Lays the canvases out again where something they read changed since the last layout. A
+    /// change of shape (see <see cref="Transform.LayoutVersion"/>), of the screen size or camera,
+    /// or of a world-space canvas's place lays every canvas out; a value that places or fades one
+    /// node (see <see cref="Transform.TouchLayoutNode"/>) lays out only the root canvas it is in.
+    /// </summary>
     public void Rebuild()
     {
-        _batches.Clear();
-        _items.Clear();
         var screen = Runtime.Input.ScreenSize;
         var camera = Runtime.Rendering.MainCamera;
+        if (_builtVersion != Transform.LayoutVersion || _builtScreen != screen || !ReferenceEquals(_builtCamera, camera) || !WorldBatchesHold(camera))
+        {
+            LayoutPassCount++;
+            _builtVersion = Transform.LayoutVersion;
+            _builtNodeVersion = Transform.NodeLayoutVersion;
+            _builtScreen = screen;
+            _builtCamera = camera;
+            _changedNodes.Clear();
+            Transform.TakePendingLayoutNodes(_changedNodes);
+            Relayout(screen, camera);
+            return;
+        }
+
+        if (_builtNodeVersion == Transform.NodeLayoutVersion)
+        {
+            return;
+        }
+
+        _builtNodeVersion = Transform.NodeLayoutVersion;
+        _changedNodes.Clear();
+        Transform.TakePendingLayoutNodes(_changedNodes);
+        var any = false;
+        foreach (var node in _changedNodes)
+        {
+            if (TopCanvasOf(node) is { } top && _rootLayouts.TryGetValue(top, out var root) && root.InUse && !root.Dirty)
+            {
+                root.Dirty = true;
+                any = true;
+            }
+        }
+
+        _changedNodes.Clear();
+        if (!any)
+        {
+            return;
+        }
+
+        LayoutPassCount++;
+        foreach (var root in _roots)
+        {
+            if (root.Dirty)
+            {
+                LayOut(root, screen, camera);
+            }
+        }
+
+        Compose();
+    }
+
+    // The canvas a node's layout belongs to: the topmost canvas above it (or on it).
+    private static Canvas? TopCanvasOf(Transform node)
+    {
+        Canvas? top = null;
+        for (var t = node; t is not null; t = t.Parent)
+        {
+            if (!t.IsDestroyed && t.GameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                top = canvas;
+            }
+        }
+
+        return top;
+    }
+
+    /// <summary>Lays every enabled canvas out again whether or not anything changed (for tests that compare with the cached layout).</summary>
+    internal void RebuildFromScratch()
+    {
+        _builtVersion = -1;
+        Rebuild();
+    }
+
+    // World-space canvases sort by distance to the camera and draw through their world matrix, which
+    // follow the camera and the canvas's own world pose, not the hierarchy stamp.
+    private bool WorldBatchesHold(Rendering.Camera? camera)
+    {
+        foreach (var batch in _batches)
+        {
+            if (batch.RenderMode != CanvasRenderMode.WorldSpace)
+            {
+                continue;
+            }
+
+            var root = batch.Root;
+            if (root.CanvasToWorldMatrix() != batch.CanvasToWorld
+                || (camera is not null && Vector3.Distance(camera.Transform.Position, root.Transform.Position) != batch.CameraDistance))
+            {
+                return false;
+            }
+        }
+
+        foreach (var batch in _batches)
+        {
+            if (ScaleFactorChanged(batch))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool ScaleFactorChanged(in CanvasBatch batch) => batch.Root.ScaleFactor != batch.ScaleFactor;
+
+    private void Relayout(Vector2 screen, Rendering.Camera? camera)
+    {
+        foreach (var root in _roots)
+        {
+            root.InUse = false;
+        }
+
+        _roots.Clear();
         for (var c = 0; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
@@ -100,22 +230,81 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
                 continue;
             }
 
-            var rect = UiObjects.RectTransformOf(canvas.GameObject);
-            var size = rect.RootSize();
-            var rootMatrix = Matrix3x2.CreateTranslation(rect.Pivot * size);
-            var group = GroupState.Open;
-            if (canvas.GameObject.GetComponent<CanvasGroup>() is { Enabled: true } rootGroup)
+            if (!_rootLayouts.TryGetValue(canvas, out var root))
             {
-                group = group.Under(rootGroup);
+                root = new RootLayout(canvas);
+                _rootLayouts.Add(canvas, root);
             }
 
-            _pending.Clear();
-            _pendingRead = 0;
-            AddBatch(canvas, canvas, canvas.GameObject, rootMatrix, size, rect.Pivot, group, isRoot: true, screen, camera);
-            while (_pendingRead < _pending.Count)
+            root.InUse = true;
+            _roots.Add(root);
+            LayOut(root, screen, camera);
+        }
+
+        // Canvases gone for good take their lists with them.
+        if (_rootLayouts.Count > _roots.Count + 8)
+        {
+            _staleRoots.Clear();
+            foreach (var (canvas, root) in _rootLayouts)
             {
-                var nested = _pending[_pendingRead++];
-                AddBatch(nested.Canvas, canvas, nested.Canvas.GameObject, nested.ParentMatrix, nested.ParentSize, nested.ParentPivot, nested.Group, isRoot: false, screen, camera);
+                if (!root.InUse && !EngineObject.IsAlive(canvas))
+                {
+                    _staleRoots.Add(canvas);
+                }
+            }
+
+            foreach (var canvas in _staleRoots)
+            {
+                _rootLayouts.Remove(canvas);
+            }
+
+            _staleRoots.Clear();
+        }
+
+        Compose();
+    }
+
+    /// <summary>Lays one root canvas out, with the canvases nested in it, into its own lists.</summary>
+    private void LayOut(RootLayout root, Vector2 screen, Rendering.Camera? camera)
+    {
+        CanvasLayoutCount++;
+        root.Dirty = false;
+        var canvas = root.Canvas;
+        _layItems = root.Items;
+        _layBatches = root.Batches;
+        _layItems.Clear();
+        _layBatches.Clear();
+        var rect = UiObjects.RectTransformOf(canvas.GameObject);
+        var size = rect.RootSize();
+        var rootMatrix = Matrix3x2.CreateTranslation(rect.Pivot * size);
+        var group = GroupState.Open;
+        if (canvas.GameObject.GetComponent<CanvasGroup>() is { Enabled: true } rootGroup)
+        {
+            group = group.Under(rootGroup);
+        }
+
+        _pending.Clear();
+        _pendingRead = 0;
+        AddBatch(canvas, canvas, canvas.GameObject, rootMatrix, size, rect.Pivot, group, isRoot: true, screen, camera);
+        while (_pendingRead < _pending.Count)
+        {
+            var nested = _pending[_pendingRead++];
+            AddBatch(nested.Canvas, canvas, nested.Canvas.GameObject, nested.ParentMatrix, nested.ParentSize, nested.ParentPivot, nested.Group, isRoot: false, screen, camera);
+        }
+    }
+
+    /// <summary>Puts the root canvases' lists together into <see cref="Batches"/> and <see cref="Items"/>, in draw order.</summary>
+    private void Compose()
+    {
+        _batches.Clear();
+        _items.Clear();
+        foreach (var root in _roots)
+        {
+            var offset = _items.Count;
+            _items.AddRange(root.Items);
+            foreach (var batch in root.Batches)
+            {
+                _batches.Add(batch with { First = batch.First + offset });
             }
         }
 
@@ -175,13 +364,29 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         }
     }
 
-    internal void Add(Canvas canvas) => AddOnce(_canvases, canvas);
+    internal void Add(Canvas canvas)
+    {
+        AddOnce(_canvases, canvas);
+        Transform.TouchLayout();
+    }
 
-    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Remove(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        Transform.TouchLayout();
+    }
 
-    internal void Add(Graphic graphic) => AddOnce(_graphics, graphic);
+    internal void Add(Graphic graphic)
+    {
+        AddOnce(_graphics, graphic);
+        Transform.TouchLayout();
+    }
 
-    internal void Remove(Graphic graphic) => _graphics.Remove(graphic);
+    internal void Remove(Graphic graphic)
+    {
+        _graphics.Remove(graphic);
+        Transform.TouchLayout();
+    }
 
     internal void Add(Selectable selectable) => AddOnce(_selectables, selectable);
 
@@ -222,7 +427,7 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
 
     private void AddBatch(Canvas canvas, Canvas root, SceneObject start, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, GroupState group, bool isRoot, Vector2 screen, Rendering.Camera? camera)
     {
-        var first = _items.Count;
+        var first = _layItems.Count;
         if (isRoot)
         {
             // The root's own placement is given; only its graphic and children remain.
@@ -238,7 +443,7 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         var distance = mode == CanvasRenderMode.WorldSpace && camera is not null
             ? Vector3.Distance(camera.Transform.Position, root.Transform.Position)
             : 0f;
-        _batches.Add(new CanvasBatch(canvas, root, mode, canvas.EffectiveSortingOrder, root.ScaleFactor, screen, toWorld, distance, first, _items.Count - first));
+        _layBatches.Add(new CanvasBatch(canvas, root, mode, canvas.EffectiveSortingOrder, root.ScaleFactor, screen, toWorld, distance, first, _layItems.Count - first));
     }
 
     private void Visit(SceneObject obj, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, GroupState group, bool batchRoot)
@@ -312,7 +517,7 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         var graphic = obj.GetComponent<Graphic>();
         if (graphic is not null && graphic.IsActiveAndEnabled)
         {
-            _items.Add(new UiDrawItem(graphic, matrix, RectTransform.LocalRect(size, pivot), group.Alpha, group.BlocksRaycasts));
+            _layItems.Add(new UiDrawItem(graphic, matrix, RectTransform.LocalRect(size, pivot), group.Alpha, group.BlocksRaycasts));
         }
     }
 
@@ -377,6 +582,20 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
 
         // Among world panels at the same order, nearer ones draw later so they cover farther ones.
         return aWorld && a.CameraDistance < b.CameraDistance;
+    }
+
+    /// <summary>The layout of one root canvas: its batches (first items counted in its own list) and items.</summary>
+    private sealed class RootLayout(Canvas canvas)
+    {
+        public Canvas Canvas { get; } = canvas;
+
+        public List<UiDrawItem> Items { get; } = new();
+
+        public List<CanvasBatch> Batches { get; } = new();
+
+        public bool InUse { get; set; }
+
+        public bool Dirty { get; set; }
     }
 
     private readonly record struct Pending(Canvas Canvas, Matrix3x2 ParentMatrix, Vector2 ParentSize, Vector2 ParentPivot, GroupState Group);
