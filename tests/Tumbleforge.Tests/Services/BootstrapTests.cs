@@ -59,14 +59,16 @@ public sealed class BootstrapTests
         { "window closed", 250 },
         { "paused", 250 },
         { "focus lost", 250 },
-        { "killed after 5 s", 250 },
+        { "killed 11 s after the payout", 250 },
+        // A payout alone waits for the coalescing delay: a kill before it loses that money, and no more.
+        { "killed 5 s after the payout", 0 },
         { "killed at once", 0 },
     };
 
     /// <summary>
     /// The balance after a restart, where the next run reads only what was on disk at the moment the
-    /// first run ended; a change is written when the app is paused, loses focus or quits, and shortly
-    /// after it is made.
+    /// first run ended; a payout is written when the app is paused, loses focus or quits, and once the
+    /// coalescing delay has passed.
     /// </summary>
     [Theory]
     [MemberData(nameof(Endings))]
@@ -98,16 +100,16 @@ public sealed class BootstrapTests
                     case "focus lost":
                         runtime.SetFocused(false);
                         break;
-                    case "killed after 5 s":
+                    case "killed 11 s after the payout":
+                        first.Host.RunFor(11);
+                        break;
+                    case "killed 5 s after the payout":
                         first.Host.RunFor(5);
                         break;
                 }
 
-                // What is on disk now is all the next run gets.
-                if (File.Exists(first.SettingsPath))
-                {
-                    File.Copy(first.SettingsPath, Path.Combine(nextFolder, "settings.json"));
-                }
+                // What is on disk now (once the writer has finished what it was handed) is all the next run gets.
+                first.CopySettingsAsKilled(nextFolder);
             }
 
             using var next = new ServiceRun(nextFolder, settingsOnDisk: true);
