@@ -128,6 +128,32 @@ public sealed class BootstrapTests
     }
 
     [Fact]
+    public void Quitting_waits_for_the_writer_so_the_file_holds_everything_when_the_run_ends()
+    {
+        using var run = new ServiceRun(settingsOnDisk: true);
+        run.LoadMainScene();
+        ZDGameplay.GenericConfig<ConfigParams>.Instance!.MoneyValue = 0;
+        run.Host.Step();
+        BaseBank.Instance!.AddMoney(250, "none", "collect", null);
+
+        // A big file keeps the writer busy for a while after each hand-over, even on a fast disk.
+        PlayerPrefs.SetString("bulk", new string('x', 16 * 1024 * 1024));
+
+        // Handed to the writer without waiting, then more money just before the window closes.
+        run.Host.Runtime.SetFocused(false);
+        BaseBank.Instance!.AddMoney(50, "none", "collect", null);
+        run.Host.Runtime.SetPaused(true);
+        run.Host.Runtime.Quit();
+
+        // Read straight away, without waiting for the writer: quitting returned only once it was done.
+        Assert.False(PlayerPrefs.Current.IsWriting);
+        Assert.False(PlayerPrefs.Current.HasUnsavedChanges);
+        var onDisk = new SaveDataManager(new SettingsStore(run.SettingsPath));
+        onDisk.Initialise(new ProjectSaveDataInterface());
+        Assert.Equal(300, onDisk.GetLong("simple_bank_money", -1, null));
+    }
+
+    [Fact]
     public void The_settings_store_instance_carries_the_balance_into_the_next_run()
     {
         var settings = SettingsStore.InMemory();
