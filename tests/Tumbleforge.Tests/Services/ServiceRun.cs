@@ -84,6 +84,8 @@ internal sealed class ServiceRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // A write still on its way would bring the folder back after it is deleted.
+        PlayerPrefs.Current.WaitForWrites(WriterWait);
         BaseBank.ClearAllListeners();
         GameEnvironment.DataDirectory = m_previousDataDirectory;
         if (m_ownsDirectory)

@@ -71,6 +71,7 @@ internal sealed class SaveDataRig : IDisposable
     {
         Log.MessageLogged -= Collect;
         Log.WriteToConsole = true;
+        Settings.WaitForWrites(TimeSpan.FromSeconds(30));
         try
         {
             Directory.Delete(_directory, recursive: true);
