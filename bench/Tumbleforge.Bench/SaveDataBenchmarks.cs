@@ -12,7 +12,9 @@ namespace Tumbleforge.Bench;
 /// <summary>
 /// Writing and reading every saved-data bucket with a played-in save (about 300 keys: upgrades, inventories,
 /// stats, pending analytics), against the same tables written with plain System.Text.Json, GZip and Base64.
-/// The settings store is in memory, so the figures are the store's own work; "File" adds the settings file write.
+/// The settings store is in memory, so the figures are the store's own work; "File" adds the settings file write,
+/// and "Frame" is what a save costs the frame: the changed buckets encoded and the finished settings file handed
+/// to the writer, which puts it on disk on its own thread.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -23,6 +25,7 @@ public class SaveDataBenchmarks
     private const string LoadCategory = "Load";
     private const string FileCategory = "File";
     private const string ReadCategory = "Read";
+    private const string FrameCategory = "Frame";
 
     private static readonly string[] s_upgradeNames = Enumerable.Range(0, 40).Select(i => "upgrade_" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
@@ -54,7 +57,11 @@ public class SaveDataBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_fileDirectory, recursive: true);
+    public void Cleanup()
+    {
+        _fileStore.WaitForWrites(Timeout.InfiniteTimeSpan);
+        Directory.Delete(_fileDirectory, recursive: true);
+    }
 
     [Benchmark(Baseline = true, Description = "plain STJ + GZip + Base64, every bucket")]
     [BenchmarkCategory(SaveCategory)]
@@ -132,6 +139,33 @@ public class SaveDataBenchmarks
         _fileStore.SetInt(BucketGameplaySubmodule.EXP_MANAGER_CURRENT_XP, ++_generation, null);
         _fileStore.Save();
         return _fileStore.HasUnsavedChanges;
+    }
+
+    [Benchmark(Description = "SaveDataManager.Save, every bucket changed, settings file written")]
+    [BenchmarkCategory(FileCategory)]
+    public bool StoreSaveEveryBucketToFile()
+    {
+        TouchEveryBucket(_fileStore);
+        _fileStore.Save();
+        return _fileStore.HasUnsavedChanges;
+    }
+
+    [Benchmark(Baseline = true, Description = "frame side: a payout (one bucket changed) encoded and handed to the writer")]
+    [BenchmarkCategory(FrameCategory)]
+    public bool FrameSavePayout()
+    {
+        _fileStore.SetLong(BucketGameplaySubmodule.SIMPLE_BANK_MONEY, ++_generation, null);
+        _fileStore.SaveInBackground();
+        return _fileStore.Settings.HasChangesNotHandedOver;
+    }
+
+    [Benchmark(Description = "frame side: every bucket changed, encoded and handed to the writer")]
+    [BenchmarkCategory(FrameCategory)]
+    public bool FrameSaveEveryBucket()
+    {
+        TouchEveryBucket(_fileStore);
+        _fileStore.SaveInBackground();
+        return _fileStore.Settings.HasChangesNotHandedOver;
     }
 
     [Benchmark(Description = "GetInt + GetFloat with a sub-key, 40 upgrades (a frame's worth of button checks)")]

@@ -32,5 +32,9 @@ public static class PlayerPrefs
 
     public static void DeleteAll() => s_current.DeleteAll();
 
+    /// <summary>Writes the settings file and waits for the disk.</summary>
     public static void Save() => s_current.Save();
+
+    /// <summary>Hands the settings file to its writer without waiting for the disk.</summary>
+    public static void SaveInBackground() => s_current.SaveInBackground();
 }

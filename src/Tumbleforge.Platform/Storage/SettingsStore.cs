@@ -7,7 +7,8 @@ namespace Tumbleforge.Platform.Storage;
 /// A save writes a temporary file beside the real one, flushes it to disk and swaps it in, keeping the
 /// previous file as "&lt;file&gt;.bak", so a crash leaves either the old or the new settings, never half of them.
 /// A file that cannot be read is reported, moved aside under a new name and replaced by the backup when
-/// that is sound: saved settings are never dropped silently. Main thread only.
+/// that is sound: saved settings are never dropped silently. Main thread only: the file itself is
+/// written by a <see cref="SettingsFileWriter"/> off that thread, from a finished copy of its bytes.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -16,6 +17,13 @@ public sealed class SettingsStore
 
     private readonly Dictionary<string, SettingValue> _entries = new(StringComparer.Ordinal);
     private readonly TimeProvider _clock;
+    private readonly SettingsFileWriter? _writer;
+
+    // Each change counts one version. The writer reports the versions it finished and wrote; a
+    // version is handed over at most once unless its write failed.
+    private long _changeVersion;
+    private long _handedVersion;
+    private WriteOutcome _outcome;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading the file if it is there.</summary>
     public SettingsStore(string filePath)
@@ -28,6 +36,7 @@ public sealed class SettingsStore
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
         _clock = clock;
+        _writer = new SettingsFileWriter(FilePath, BackupPath!, DescribeWriteFailure);
         Load();
     }
 
@@ -44,14 +53,43 @@ public sealed class SettingsStore
 
     public string? BackupPath => FilePath is null ? null : FilePath + BackupSuffix;
 
-    /// <summary>True when the store holds changes that the file does not have yet.</summary>
-    public bool HasUnsavedChanges { get; private set; }
+    /// <summary>True when the store holds changes that the file does not have yet, written or not.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            CollectWriterOutcome();
+            return _changeVersion != _outcome.WrittenVersion;
+        }
+    }
+
+    /// <summary>True when there are changes that no save has handed to the writer yet.</summary>
+    public bool HasChangesNotHandedOver => _changeVersion != _handedVersion;
+
+    /// <summary>True while a handed-over file is still being written.</summary>
+    public bool IsWriting
+    {
+        get
+        {
+            CollectWriterOutcome();
+            return _outcome.CompletedVersion != _handedVersion;
+        }
+    }
 
     /// <summary>
     /// Why the last save could not write the file, or null while saving works. It stays set until a
     /// save succeeds, so the game can tell the player that progress is not being kept.
     /// </summary>
-    public string? SaveProblem { get; private set; }
+    public string? SaveProblem
+    {
+        get
+        {
+            CollectWriterOutcome();
+            return _saveProblem;
+        }
+    }
+
+    private string? _saveProblem;
 
     public IEnumerable<string> Keys => _entries.Keys;
 
@@ -96,7 +134,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         if (_entries.Remove(key))
         {
-            HasUnsavedChanges = true;
+            _changeVersion++;
         }
     }
 
@@ -105,51 +143,97 @@ public sealed class SettingsStore
         if (_entries.Count > 0)
         {
             _entries.Clear();
-            HasUnsavedChanges = true;
+            _changeVersion++;
         }
     }
 
     /// <summary>
-    /// Writes the settings to the file when anything changed since the last save. A failed write keeps
-    /// the changes pending, so the next save tries again; it is logged once until a save succeeds
-    /// (see <see cref="SaveProblem"/>), not at every attempt.
+    /// Writes the settings to the file when anything changed since the last save, and waits for it
+    /// (and for any write handed over before). A failed write keeps the changes pending, so the next
+    /// save tries again; it is logged once until a save succeeds (see <see cref="SaveProblem"/>), not at
+    /// every attempt.
     /// </summary>
     public void Save()
     {
-        if (!HasUnsavedChanges)
-        {
-            return;
-        }
-
-        if (FilePath is null)
-        {
-            HasUnsavedChanges = false;
-            return;
-        }
-
-        try
-        {
-            AtomicFile.Write(FilePath, BackupPath!, SettingsFileFormat.Serialize(_entries));
-            HasUnsavedChanges = false;
-            if (SaveProblem is not null)
-            {
-                SaveProblem = null;
-                Log.Info($"The settings are saved to \"{FilePath}\" again.");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var problem = DescribeWriteFailure(e);
-            if (SaveProblem is null)
-            {
-                Log.Error($"Progress is not being saved: the settings file \"{FilePath}\" cannot be written ({problem}). The changes are kept in memory and every later save tries again; this is reported once.");
-            }
-
-            SaveProblem = problem;
-        }
+        SaveInBackground();
+        _writer?.WaitUntilIdle(Timeout.InfiniteTimeSpan);
+        CollectWriterOutcome();
     }
 
-    /// <summary>The system's message, or a plainer one for the two shapes of folder it words confusingly.</summary>
+    /// <summary>
+    /// Hands a finished copy of the settings file to the writer when anything changed since the last
+    /// save, and returns without waiting for the disk. Writes happen in order and a newer copy replaces
+    /// one still waiting, so the file ends up with the latest settings. A failure is picked up and
+    /// logged by a later call on this thread, as with <see cref="Save"/>.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        CollectWriterOutcome();
+        if (_changeVersion == _outcome.WrittenVersion)
+        {
+            _handedVersion = _changeVersion;
+            return;
+        }
+
+        // This version is on its way to the disk already; only a failed write is handed over again.
+        if (_handedVersion == _changeVersion && _outcome.CompletedVersion != _handedVersion)
+        {
+            return;
+        }
+
+        _handedVersion = _changeVersion;
+        if (_writer is null)
+        {
+            _outcome = new WriteOutcome(_changeVersion, _changeVersion, null);
+            return;
+        }
+
+        _writer.Hand(_changeVersion, SettingsFileFormat.Serialize(_entries));
+    }
+
+    /// <summary>Waits for the writes handed over so far; false when <paramref name="timeout"/> passed first.</summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        var idle = _writer?.WaitUntilIdle(timeout) ?? true;
+        CollectWriterOutcome();
+        return idle;
+    }
+
+    /// <summary>Takes in what the writer did since the last look, and says a new failure or a recovery once, here on the main thread.</summary>
+    private void CollectWriterOutcome()
+    {
+        if (_writer is null)
+        {
+            return;
+        }
+
+        var latest = _writer.Latest;
+        if (latest == _outcome)
+        {
+            return;
+        }
+
+        _outcome = latest;
+        if (latest.Problem is null)
+        {
+            if (_saveProblem is not null)
+            {
+                _saveProblem = null;
+                Log.Info($"The settings are saved to \"{FilePath}\" again.");
+            }
+
+            return;
+        }
+
+        if (_saveProblem is null)
+        {
+            Log.Error($"Progress is not being saved: the settings file \"{FilePath}\" cannot be written ({latest.Problem}). The changes are kept in memory and every later save tries again; this is reported once.");
+        }
+
+        _saveProblem = latest.Problem;
+    }
+
+    /// <summary>The system's message, or a plainer one for the two shapes of folder it words confusingly. Runs on the writer's thread.</summary>
     private string DescribeWriteFailure(Exception e)
     {
         if (Directory.Exists(FilePath))
@@ -183,7 +267,7 @@ public sealed class SettingsStore
         }
 
         _entries[key] = value;
-        HasUnsavedChanges = true;
+        _changeVersion++;
     }
 
     private void Load()
@@ -214,7 +298,7 @@ public sealed class SettingsStore
             if (main.Problem is not null)
             {
                 Log.Warning($"There is no settings backup \"{backup}\"; starting with empty settings.");
-                HasUnsavedChanges = true;
+                _changeVersion++;
             }
 
             return;
@@ -234,7 +318,7 @@ public sealed class SettingsStore
         }
 
         // The file on disk no longer matches the store: the next save writes a sound one.
-        HasUnsavedChanges = true;
+        _changeVersion++;
     }
 
     private void Fill(Dictionary<string, SettingValue> entries)

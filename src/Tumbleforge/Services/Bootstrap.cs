@@ -98,7 +98,8 @@ public sealed class Bootstrap : Behaviour
     protected override void Update()
     {
         // The game's one autosave: changed buckets and direct settings changes go to the file together,
-        // a short while after the first of them, in unscaled time so a paused game still saves.
+        // on the next frame for a purchase and every few seconds for payouts alone, in unscaled time so
+        // a paused game still saves.
         m_saveData?.Tick(EngineRuntime.Current.Clock.UnscaledTimeSinceStart);
         if (Tumbleforge.Platform.Input.Input.GetKeyDown(Tumbleforge.Platform.Input.Key.Escape) && !Tumbleforge.Platform.UI.InputField.IsKeyboardTaken)
         {
@@ -121,7 +122,7 @@ public sealed class Bootstrap : Behaviour
         m_saveData?.DoOnApplicationPause(paused);
         if (paused)
         {
-            PlayerPrefs.Save();
+            PlayerPrefs.SaveInBackground();
         }
     }
 

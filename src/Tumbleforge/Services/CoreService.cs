@@ -80,8 +80,8 @@ public sealed class CoreService
 
     public void DeleteKey(string bucketKey, string? subKey = null) => m_saveData?.DeleteKey(bucketKey, subKey);
 
-    /// <summary>Writes the changed buckets and the settings store to the settings file now.</summary>
-    public void SaveBucketData() => m_saveData?.Save();
+    /// <summary>Hands the changed buckets and the settings store to the settings file's writer now; the disk is written off the main thread.</summary>
+    public void SaveBucketData() => m_saveData?.SaveInBackground();
 
     /// <summary>There is no information pop-up on the desktop yet: <paramref name="closedCallback"/> runs at once.</summary>
     public void ShowPopUpInfo(Action? closedCallback, string? overrideBodyText = null)

@@ -139,7 +139,7 @@ public static class Zandor
         return value;
     }
 
-    /// <summary>Writes the saved values to the settings file now.</summary>
+    /// <summary>Sends the saved values to the settings file now: the frame hands over a finished copy, a writer thread puts it on disk.</summary>
     public static void Save() => Orvel.Core.SaveBucketData();
 
     // Delayed and repeated calls, hosted by the shared routine host.

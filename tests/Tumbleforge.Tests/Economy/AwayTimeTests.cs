@@ -97,7 +97,7 @@ public sealed class AwayTimeTests
                 killedAt = clock.EpochSeconds;
 
                 // Killed: what is on disk now is all the next start finds.
-                File.Copy(game.Run.SettingsPath, Path.Combine(killed, "settings.json"));
+                game.Run.CopySettingsAsKilled(killed);
             }
 
             var restart = DateTimeOffset.FromUnixTimeSeconds(killedAt) + TimeSpan.FromSeconds(secondsAfterKill);
@@ -131,7 +131,7 @@ public sealed class AwayTimeTests
             {
                 Assert.NotNull(PopUp());
                 game.Host.RunFor(180f);
-                File.Copy(game.Run.SettingsPath, Path.Combine(killed, "settings.json"));
+                game.Run.CopySettingsAsKilled(killed);
             }
 
             using var next = Launch(killed, ManualClock.Start + TimeSpan.FromMinutes(4), stampAgo: null, out _);

@@ -45,8 +45,8 @@ public sealed class MoneyLimitTests
                 break;
         }
 
-        // Long enough for the autosave to write the balance and the counter to count up to it.
-        game.Host.RunFor(5f);
+        // Long enough for the autosave to write the balance (payouts wait for the coalescing delay) and the counter to count up to it.
+        game.Host.RunFor((float)ZDCore.SaveData.SaveDataManager.DEFAULT_COALESCED_SAVE_SECONDS + 1f);
 
         Assert.True(payments >= 1);
         Assert.Equal(long.MaxValue, game.Bank.Money(null));

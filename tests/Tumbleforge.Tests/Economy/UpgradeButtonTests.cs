@@ -38,7 +38,7 @@ public sealed class UpgradeButtonTests
     }
 
     [Fact]
-    public void A_purchase_is_on_disk_at_once_so_a_killed_game_keeps_it()
+    public void A_purchase_is_on_disk_within_a_frame_so_a_killed_game_keeps_it()
     {
         var copy = ServiceRun.NewDirectory();
         try
@@ -48,9 +48,10 @@ public sealed class UpgradeButtonTests
                 game.QuietMachines();
                 game.Bank.OverrideMoney(1000, null);
                 game.Button(GameUpgrades.INCOME).OnPressed();
+                game.Host.Step(1);
 
-                // Killed now: only what is in the file survives.
-                File.Copy(game.Run.SettingsPath, Path.Combine(copy, "settings.json"));
+                // Killed a frame later, once the writer is done: only what is in the file survives.
+                game.Run.CopySettingsAsKilled(copy);
             }
 
             using var restarted = new EconomyGame(copy, settingsOnDisk: true);

@@ -59,14 +59,16 @@ public sealed class BootstrapTests
         { "window closed", 250 },
         { "paused", 250 },
         { "focus lost", 250 },
-        { "killed after 5 s", 250 },
+        { "killed 11 s after the payout", 250 },
+        // A payout alone waits for the coalescing delay: a kill before it loses that money, and no more.
+        { "killed 5 s after the payout", 0 },
         { "killed at once", 0 },
     };
 
     /// <summary>
     /// The balance after a restart, where the next run reads only what was on disk at the moment the
-    /// first run ended; a change is written when the app is paused, loses focus or quits, and shortly
-    /// after it is made.
+    /// first run ended; a payout is written when the app is paused, loses focus or quits, and once the
+    /// coalescing delay has passed.
     /// </summary>
     [Theory]
     [MemberData(nameof(Endings))]
@@ -98,16 +100,16 @@ public sealed class BootstrapTests
                     case "focus lost":
                         runtime.SetFocused(false);
                         break;
-                    case "killed after 5 s":
+                    case "killed 11 s after the payout":
+                        first.Host.RunFor(11);
+                        break;
+                    case "killed 5 s after the payout":
                         first.Host.RunFor(5);
                         break;
                 }
 
-                // What is on disk now is all the next run gets.
-                if (File.Exists(first.SettingsPath))
-                {
-                    File.Copy(first.SettingsPath, Path.Combine(nextFolder, "settings.json"));
-                }
+                // What is on disk now (once the writer has finished what it was handed) is all the next run gets.
+                first.CopySettingsAsKilled(nextFolder);
             }
 
             using var next = new ServiceRun(nextFolder, settingsOnDisk: true);
@@ -123,6 +125,32 @@ public sealed class BootstrapTests
             ServiceRun.DeleteDirectory(firstFolder);
             ServiceRun.DeleteDirectory(nextFolder);
         }
+    }
+
+    [Fact]
+    public void Quitting_waits_for_the_writer_so_the_file_holds_everything_when_the_run_ends()
+    {
+        using var run = new ServiceRun(settingsOnDisk: true);
+        run.LoadMainScene();
+        ZDGameplay.GenericConfig<ConfigParams>.Instance!.MoneyValue = 0;
+        run.Host.Step();
+        BaseBank.Instance!.AddMoney(250, "none", "collect", null);
+
+        // A big file keeps the writer busy for a while after each hand-over, even on a fast disk.
+        PlayerPrefs.SetString("bulk", new string('x', 16 * 1024 * 1024));
+
+        // Handed to the writer without waiting, then more money just before the window closes.
+        run.Host.Runtime.SetFocused(false);
+        BaseBank.Instance!.AddMoney(50, "none", "collect", null);
+        run.Host.Runtime.SetPaused(true);
+        run.Host.Runtime.Quit();
+
+        // Read straight away, without waiting for the writer: quitting returned only once it was done.
+        Assert.False(PlayerPrefs.Current.IsWriting);
+        Assert.False(PlayerPrefs.Current.HasUnsavedChanges);
+        var onDisk = new SaveDataManager(new SettingsStore(run.SettingsPath));
+        onDisk.Initialise(new ProjectSaveDataInterface());
+        Assert.Equal(300, onDisk.GetLong("simple_bank_money", -1, null));
     }
 
     [Fact]

@@ -63,8 +63,11 @@ public sealed class SavingTroubleTests
             Directory.Delete(path, recursive: true);
         }
 
+        // A failed write is tried again after the coalescing delay, with the payout that came meanwhile.
         BaseBank.Instance!.AddMoney(1, "none", "collect", null);
-        run.Host.RunFor(3);
+        run.Host.RunFor((float)ZDCore.SaveData.SaveDataManager.DEFAULT_COALESCED_SAVE_SECONDS + 1);
+        run.WaitForSaves();
+        run.Host.Step();
 
         Assert.False(notice.Showing);
         var onDisk = new ZDCore.SaveData.SaveDataManager(new SettingsStore(path));
@@ -72,28 +75,60 @@ public sealed class SavingTroubleTests
         Assert.Equal(11, onDisk.GetLong("simple_bank_money", -1, null));
     }
 
+    private static long MoneyOnDisk(ServiceRun run)
+    {
+        var store = new ZDCore.SaveData.SaveDataManager(run.SettingsOnDiskNow());
+        store.Initialise(new ProjectSaveDataInterface());
+        return store.GetLong("simple_bank_money", -1, null);
+    }
+
     [Fact]
-    public void One_timer_writes_both_the_buckets_and_direct_settings_changes_after_the_store_delay()
+    public void Through_the_frame_loop_payouts_wait_for_the_coalescing_delay_and_a_purchase_goes_out_on_the_next_frame()
     {
         using var run = new ServiceRun(settingsOnDisk: true);
         GameLauncher.Launch(run.Host.Runtime);
         ZDGameplay.GenericConfig<ConfigParams>.Instance!.MoneyValue = 0;
         run.Host.RunFor(3);
         var store = Orvel.Core.SaveData!;
-        store.AutoSaveDelaySeconds = 6;
         store.Save();
+        var before = BaseBank.Instance!.Money(null);
+        var settingsWritten = File.GetLastWriteTimeUtc(run.SettingsPath);
 
+        // Payouts for most of the delay: the file is not written at all.
+        for (var second = 0; second < 9; second++)
+        {
+            BaseBank.Instance!.AddMoney(5, "none", "collect", null);
+            run.Host.RunFor(1);
+        }
+
+        Assert.Equal(before, MoneyOnDisk(run));
+        Assert.Equal(settingsWritten, File.GetLastWriteTimeUtc(run.SettingsPath));
+
+        // A level bought from the map is a direct settings change: written on the next frame, with the waiting payouts.
         PlayerPrefs.SetInt("lvl_test", 1);
-        run.Host.RunFor(1);
-        BaseBank.Instance!.AddMoney(5, "none", "collect", null);
-        run.Host.RunFor(3);
-
-        Assert.False(run.SettingsOnDiskNow().HasKey("lvl_test"));
-
-        run.Host.RunFor(2.5f);
+        run.Host.Step();
 
         var disk = run.SettingsOnDiskNow();
         Assert.Equal(1, disk.GetInt("lvl_test"));
+        Assert.Equal(before + 45, MoneyOnDisk(run));
         Assert.False(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Payouts_alone_reach_the_file_once_the_coalescing_delay_has_passed()
+    {
+        using var run = new ServiceRun(settingsOnDisk: true);
+        GameLauncher.Launch(run.Host.Runtime);
+        ZDGameplay.GenericConfig<ConfigParams>.Instance!.MoneyValue = 0;
+        run.Host.RunFor(3);
+        Orvel.Core.SaveData!.Save();
+        var before = BaseBank.Instance!.Money(null);
+
+        BaseBank.Instance!.AddMoney(7, "none", "collect", null);
+        run.Host.RunFor((float)ZDCore.SaveData.SaveDataManager.DEFAULT_COALESCED_SAVE_SECONDS - 0.5f);
+        Assert.Equal(before, MoneyOnDisk(run));
+
+        run.Host.RunFor(1);
+        Assert.Equal(before + 7, MoneyOnDisk(run));
     }
 }

@@ -52,12 +52,40 @@ internal sealed class ServiceRun : IDisposable
     /// <summary>The lines of the analytics file as they are on disk now.</summary>
     public string[] AnalyticsLines() => File.Exists(AnalyticsPath) ? File.ReadAllLines(AnalyticsPath) : [];
 
-    /// <summary>What a new run would read from the settings file right now, whatever this run still holds in memory.</summary>
-    public SettingsStore SettingsOnDiskNow() => new(SettingsPath);
+    // Long enough for any disk: tests wait for the settings writer, they do not time it.
+    private static readonly TimeSpan WriterWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>Waits for the settings writer to finish the saves handed to it so far.</summary>
+    public void WaitForSaves() => Assert.True(PlayerPrefs.Current.WaitForWrites(WriterWait), "the settings writer did not finish");
+
+    /// <summary>
+    /// What a new run would read from the settings file once the saves handed over so far are written,
+    /// whatever this run still holds in memory.
+    /// </summary>
+    public SettingsStore SettingsOnDiskNow()
+    {
+        WaitForSaves();
+        return new(SettingsPath);
+    }
+
+    /// <summary>
+    /// Copies the settings file into <paramref name="folder"/> as a kill at this moment would leave it,
+    /// once the writer has finished what it was handed (nothing when there is no file yet).
+    /// </summary>
+    public void CopySettingsAsKilled(string folder)
+    {
+        WaitForSaves();
+        if (File.Exists(SettingsPath))
+        {
+            File.Copy(SettingsPath, Path.Combine(folder, "settings.json"));
+        }
+    }
 
     public void Dispose()
     {
         Host.Dispose();
+        // A write still on its way would bring the folder back after it is deleted.
+        PlayerPrefs.Current.WaitForWrites(WriterWait);
         BaseBank.ClearAllListeners();
         GameEnvironment.DataDirectory = m_previousDataDirectory;
         if (m_ownsDirectory)

@@ -129,7 +129,7 @@ public sealed class LevelCompletionTests
                 var onDisk = game.Run.SettingsOnDiskNow();
                 Assert.Equal(1, onDisk.GetInt("lvlc0_0"));
                 Assert.Equal(1, onDisk.GetInt("lvl0_0"));
-                File.Copy(game.Run.SettingsPath, Path.Combine(killedCopy, "settings.json"));
+                game.Run.CopySettingsAsKilled(killedCopy);
 
                 // The level-complete screen shows what was earned.
                 Assert.True(game.Run.Host.Host.RunUntil(() => game.Completions > 0, 600));

@@ -190,7 +190,7 @@ public sealed class LevelRoot : Behaviour
         MonoSingleton<BaseBank>.Instance?.AddMoney(m_reward.Bonus, "level_complete", "bonus", null);
         // On disk at once, with the balance the bonus went into, so a game killed now keeps both.
         Zandor.Save();
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveInBackground();
         ShowBadge();
         var delay = GenericConfig<ConfigParams>.Instance?.LevelCompleteDelay ?? 2f;
         StartCoroutine(CoroutineUtils.Delay(delay, m_reportCompletion));

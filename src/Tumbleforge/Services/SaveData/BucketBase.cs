@@ -135,14 +135,15 @@ public abstract class BucketBase
             }
         }
 
-        MarkChanged();
+        MarkChanged(key);
     }
 
     public void DeleteKey(string fullKey)
     {
         if (m_data.Remove(fullKey))
         {
-            MarkChanged();
+            // A delete is rare, and the full key may carry a sub-key: it is saved at once.
+            MarkChanged(null);
         }
     }
 
@@ -151,7 +152,7 @@ public abstract class BucketBase
     {
         m_data.Clear();
         Settings.DeleteKey(GetBucketKey());
-        MarkChanged();
+        MarkChanged(null);
     }
 
     /// <summary>Writes the bucket to the settings store if it changed since it was last written.</summary>
@@ -250,10 +251,11 @@ public abstract class BucketBase
         }
     }
 
-    protected void MarkChanged()
+    /// <summary>The bucket needs writing; <paramref name="key"/> (the changed key without sub-key, if it is one) tells the manager how soon.</summary>
+    protected void MarkChanged(string? key = null)
     {
         m_needsSaveToDisk = true;
-        m_manager?.OnBucketChanged();
+        m_manager?.OnBucketChanged(key);
     }
 
     /// <summary>

@@ -6,8 +6,12 @@ namespace ZDCore.SaveData;
 /// <summary>
 /// Typed saved values under a key and an optional sub-key, kept in buckets that each own a fixed set
 /// of keys. A value under a key that no bucket owns is not kept. Changed buckets are written to the
-/// settings store on pause, quit, focus loss, explicit saves, and a short while after any change
-/// (<see cref="Tick"/>), so a killed game loses at most that while. Main thread only.
+/// settings store on pause, quit, focus loss and explicit saves, and by <see cref="Tick"/>: on the next
+/// frame after a change that matters (a purchase, an upgrade, a setting), and at most every
+/// <see cref="CoalescedSaveSeconds"/> for the changes that come with every payout (the balance, the
+/// away stamp), so a killed game loses at most that much money and nothing it bought. The frame only
+/// encodes the changed buckets and hands a finished copy of the file to the store's writer; the disk
+/// is written off the main thread. Main thread only.
 /// </summary>
 public partial class SaveDataManager
 {
@@ -17,8 +21,18 @@ public partial class SaveDataManager
         void CreateProjectBuckets(List<BucketBase> bucketsToAdd);
     }
 
-    /// <summary>Default for <see cref="AutoSaveDelaySeconds"/>.</summary>
-    public const double DEFAULT_AUTO_SAVE_DELAY_SECONDS = 2.0;
+    /// <summary>Default for <see cref="CoalescedSaveSeconds"/>.</summary>
+    public const double DEFAULT_COALESCED_SAVE_SECONDS = 10.0;
+
+    /// <summary>
+    /// Keys that change with every payout. Alone they are saved together every
+    /// <see cref="CoalescedSaveSeconds"/>: a payout is not worth a write of the settings file.
+    /// </summary>
+    public static readonly IReadOnlySet<string> CoalescedKeys = new HashSet<string>(StringComparer.Ordinal)
+    {
+        ZDCore.SavedDataKeys.SIMPLE_BANK_MONEY,
+        ZDCore.SavedDataKeys.WHILE_AWAY_TIME_STAMP,
+    };
 
     private readonly SettingsStore? m_settings;
     private IDelegate? m_delegate;
@@ -26,9 +40,10 @@ public partial class SaveDataManager
     private readonly Dictionary<string, BucketBase> m_bucketKeyToBucket = new(StringComparer.Ordinal);
     private readonly List<BucketBase> m_buckets = [];
     private bool m_initialised;
-    private bool m_changedSinceSave;
+    private bool m_importantChange;
+    private bool m_coalescedChange;
     private double m_pendingSince = double.NaN;
-    private double m_autoSaveDelaySeconds = DEFAULT_AUTO_SAVE_DELAY_SECONDS;
+    private double m_coalescedSaveSeconds = DEFAULT_COALESCED_SAVE_SECONDS;
     private readonly Dictionary<string, SavedValue> m_reportedUnreadable = new(StringComparer.Ordinal);
 
     /// <summary>A store kept in <see cref="PlayerPrefs.Current"/>.</summary>
@@ -56,15 +71,19 @@ public partial class SaveDataManager
     public bool IsInitialised => m_initialised;
 
     /// <summary>True when a bucket or the settings store holds changes not yet written to the file.</summary>
-    public bool HasUnsavedChanges => m_changedSinceSave || Settings.HasUnsavedChanges;
+    public bool HasUnsavedChanges => m_importantChange || m_coalescedChange || Settings.HasUnsavedChanges;
 
-    /// <summary>How long after a change <see cref="Tick"/> writes it. Changes arriving meanwhile join that write.</summary>
-    public double AutoSaveDelaySeconds
+    /// <summary>
+    /// How long after a change to a <see cref="CoalescedKeys">coalesced key</see> <see cref="Tick"/>
+    /// saves it, and how long it waits before trying a failed write again. Changes arriving meanwhile
+    /// join that save.
+    /// </summary>
+    public double CoalescedSaveSeconds
     {
-        get => m_autoSaveDelaySeconds;
-        set => m_autoSaveDelaySeconds = double.IsFinite(value) && value >= 0
+        get => m_coalescedSaveSeconds;
+        set => m_coalescedSaveSeconds = double.IsFinite(value) && value >= 0
             ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, "The auto-save delay must be zero or more seconds.");
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The delay of coalesced saves must be zero or more seconds.");
     }
 
     internal TimeProvider Clock { get; }
@@ -237,13 +256,23 @@ public partial class SaveDataManager
         }
     }
 
-    /// <summary>Writes the changed buckets to the settings store and the settings store to its file.</summary>
+    /// <summary>Writes the changed buckets to the settings store and the settings store to its file, and waits for the disk.</summary>
     public void Save()
     {
         SaveToDisk();
         Settings.Save();
-        m_changedSinceSave = false;
-        m_pendingSince = double.NaN;
+        ClearPending();
+    }
+
+    /// <summary>
+    /// Writes the changed buckets to the settings store and hands the finished settings file to its
+    /// writer, without waiting for the disk (see <see cref="SettingsStore.SaveInBackground"/>).
+    /// </summary>
+    public void SaveInBackground()
+    {
+        SaveToDisk();
+        Settings.SaveInBackground();
+        ClearPending();
     }
 
     /// <summary>Writes each changed bucket to the settings store, in creation order.</summary>
@@ -259,10 +288,11 @@ public partial class SaveDataManager
     {
         if (paused)
         {
-            Save();
+            SaveInBackground();
         }
     }
 
+    /// <summary>The game ends: everything is written before this returns.</summary>
     public void DoOnApplicationQuit() => Save();
 
     /// <summary>On the desktop a game that loses focus may be closed or killed next, so it saves then too.</summary>
@@ -270,18 +300,26 @@ public partial class SaveDataManager
     {
         if (!focused)
         {
-            Save();
+            SaveInBackground();
         }
     }
 
     /// <summary>
-    /// Call once per frame with unscaled time. Saves once <see cref="AutoSaveDelaySeconds"/> have passed
-    /// since the first tick that saw an unsaved change; while changes keep coming, that is one write per
-    /// delay, not one per change. Allocates nothing unless it saves.
+    /// Call once per frame with unscaled time. A change that matters, in a bucket or straight in the
+    /// settings store, is handed to the writer on this tick. Changes of coalesced keys alone, and a write
+    /// that failed, wait <see cref="CoalescedSaveSeconds"/> from the first tick that saw them; while they
+    /// keep coming that is one write per delay, not one per change. Allocates nothing unless it saves.
     /// </summary>
     public void Tick(double realTimeSeconds)
     {
-        if (!m_changedSinceSave && !Settings.HasUnsavedChanges)
+        var settings = Settings;
+        if (m_importantChange || settings.HasChangesNotHandedOver)
+        {
+            SaveInBackground();
+            return;
+        }
+
+        if (!m_coalescedChange && !(settings.HasUnsavedChanges && !settings.IsWriting))
         {
             m_pendingSince = double.NaN;
             return;
@@ -292,10 +330,20 @@ public partial class SaveDataManager
             m_pendingSince = realTimeSeconds;
         }
 
-        if (realTimeSeconds - m_pendingSince >= m_autoSaveDelaySeconds)
+        if (realTimeSeconds - m_pendingSince >= m_coalescedSaveSeconds)
         {
-            Save();
+            SaveInBackground();
         }
+    }
+
+    /// <summary>Waits for the writes handed to the settings store's writer so far; false when <paramref name="timeout"/> passed first.</summary>
+    public bool WaitForWrites(TimeSpan timeout) => Settings.WaitForWrites(timeout);
+
+    private void ClearPending()
+    {
+        m_importantChange = false;
+        m_coalescedChange = false;
+        m_pendingSince = double.NaN;
     }
 
     protected virtual void CreateBuckets()
@@ -332,7 +380,18 @@ public partial class SaveDataManager
         }
     }
 
-    internal void OnBucketChanged() => m_changedSinceSave = true;
+    /// <summary>A bucket changed; <paramref name="key"/> is the key without sub-key, or null when not one key (a delete of everything).</summary>
+    internal void OnBucketChanged(string? key)
+    {
+        if (key is not null && CoalescedKeys.Contains(key))
+        {
+            m_coalescedChange = true;
+        }
+        else
+        {
+            m_importantChange = true;
+        }
+    }
 
     private bool TryRead(string key, string? subKey, out StoredEntry entry)
     {

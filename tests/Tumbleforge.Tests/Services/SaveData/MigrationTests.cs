@@ -34,7 +34,7 @@ public sealed class MigrationTests : IDisposable
         var store = _rig.SaveAndRestart();
 
         store.Tick(0);
-        store.Tick(SaveDataManager.DEFAULT_AUTO_SAVE_DELAY_SECONDS);
+        Assert.True(store.WaitForWrites(TimeSpan.FromSeconds(30)));
 
         var settings = new Tumbleforge.Platform.Storage.SettingsStore(_rig.SettingsPath);
         var fresh = new SaveDataManager(settings);

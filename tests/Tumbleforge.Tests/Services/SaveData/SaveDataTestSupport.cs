@@ -40,9 +40,17 @@ internal sealed class SaveDataRig : IDisposable
 
     public IEnumerable<string> Errors => Logged.Where(e => e.Type == LogType.Error).Select(e => e.Message);
 
-    /// <summary>Opens the settings file again and initialises a new store with the game's buckets.</summary>
+    /// <summary>
+    /// Lets the writer finish what the running store handed it (as the game does on its way out), then
+    /// opens the settings file again and initialises a new store with the game's buckets.
+    /// </summary>
     public SaveDataManager Restart()
     {
+        if (Settings is not null)
+        {
+            Assert.True(Settings.WaitForWrites(TimeSpan.FromSeconds(30)), "the settings writer did not finish");
+        }
+
         Settings = new SettingsStore(SettingsPath);
         Store = new SaveDataManager(Settings, Clock);
         Store.Initialise(new ProjectSaveDataInterface());
@@ -63,6 +71,7 @@ internal sealed class SaveDataRig : IDisposable
     {
         Log.MessageLogged -= Collect;
         Log.WriteToConsole = true;
+        Settings.WaitForWrites(TimeSpan.FromSeconds(30));
         try
         {
             Directory.Delete(_directory, recursive: true);
