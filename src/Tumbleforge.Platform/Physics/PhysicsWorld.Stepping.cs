@@ -127,9 +127,20 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        body.Velocity = offset / step;
+        // Each velocity written makes physics refit the body's broad-phase box, so an unchanged one is left alone.
+        JVector travel = offset / step;
+        if (travel != body.Velocity)
+        {
+            body.Velocity = travel;
+        }
+
         var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - (turn.W * turn.W)));
-        body.AngularVelocity = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / step) : Vector3.Zero;
+        JVector spin = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / step) : Vector3.Zero;
+        if (spin != body.AngularVelocity)
+        {
+            body.AngularVelocity = spin;
+        }
+
         Wake(rigidbody);
     }
 
