@@ -30,7 +30,7 @@ public abstract class Collider : Behaviour
     internal long SeenWorldVersion = -1;
     internal long ParentingSeen = -1;
 
-    // An animated trigger volume moved as a kinematic body, and the pose it is heading for.
+    // An animated collider of its own body moved as a kinematic body, and the pose it is heading for.
     internal bool Gliding;
     internal Vector3 GlideTarget;
     internal Quaternion GlideTargetRotation = Quaternion.Identity;

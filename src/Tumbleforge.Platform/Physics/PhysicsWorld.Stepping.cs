@@ -127,9 +127,20 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        body.Velocity = offset / step;
+        // Each velocity written makes physics refit the body's broad-phase box, so an unchanged one is left alone.
+        JVector travel = offset / step;
+        if (travel != body.Velocity)
+        {
+            body.Velocity = travel;
+        }
+
         var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - (turn.W * turn.W)));
-        body.AngularVelocity = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / step) : Vector3.Zero;
+        JVector spin = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / step) : Vector3.Zero;
+        if (spin != body.AngularVelocity)
+        {
+            body.AngularVelocity = spin;
+        }
+
         Wake(rigidbody);
     }
 
@@ -219,31 +230,47 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (collider.Holder == ColliderHolder.TriggerBody && collider.Attached is null)
+            if (collider.Holder == ColliderHolder.StaticBody)
+            {
+                // Whatever sleeps where the collider is now or will be by the end of the step wakes to be pushed.
+                WakeAround(body, Reach(body, transform.Position, transform.Rotation));
+                Glide(collider, body, transform.Position, transform.Rotation, step);
+            }
+            else if (collider.Attached is null)
             {
                 Glide(collider, body, transform.Position, transform.Rotation, step);
-                continue;
             }
-
-            var solid = collider.Holder == ColliderHolder.StaticBody;
-            if (solid)
+            else
             {
-                WakeAround(body);
-            }
-
-            body.Position = transform.Position;
-            body.Orientation = transform.Rotation;
-            if (solid)
-            {
-                WakeAround(body);
+                body.Position = transform.Position;
+                body.Orientation = transform.Rotation;
             }
         }
     }
 
+    /// <summary>How far any point of the body's shapes can travel on the way to a pose (a bound, not exact).</summary>
+    private static float Reach(RigidBody body, Vector3 target, Quaternion targetRotation)
+    {
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        var turn = targetRotation * Quaternion.Conjugate(rotation);
+        var angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(turn.W), 0f, 1f));
+        var radius = 0f;
+        foreach (var shape in body.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            radius = MathF.Max(radius, Vector3.Distance(box.Max, position));
+            radius = MathF.Max(radius, Vector3.Distance(box.Min, position));
+        }
+
+        return Vector3.Distance(target, position) + (radius * MathF.Min(angle, MathF.PI));
+    }
+
     /// <summary>
-    /// Moves an animated volume the way a game on bare Jitter would: as a kinematic body given the
-    /// velocity that brings it to its transform by the end of the step, so the step moves it
-    /// (and its entry in the broad phase) with everything else instead of it being placed anew.
+    /// Moves an animated collider the way a game on bare Jitter would: as a kinematic body given
+    /// the velocity that brings it to its transform by the end of the step, so the step moves it
+    /// (and its entry in the broad phase) with everything else instead of it being placed anew,
+    /// and a solid one pushes what it meets with its real speed.
     /// </summary>
     private static void Glide(Collider collider, RigidBody body, Vector3 target, Quaternion targetRotation, float step)
     {
@@ -270,7 +297,7 @@ public sealed partial class PhysicsWorld
         body.SetActivationState(true);
     }
 
-    /// <summary>A gliding volume whose transform stood still this step stops exactly where its transform is.</summary>
+    /// <summary>A gliding collider whose transform stood still this step stops exactly where its transform is.</summary>
     private static void StopGliding(Collider collider)
     {
         collider.Gliding = false;
@@ -359,11 +386,11 @@ public sealed partial class PhysicsWorld
         _wokenBodies.Clear();
     }
 
-    private void WakeAround(RigidBody body)
+    private void WakeAround(RigidBody body, float reach = 0f)
     {
         foreach (var shape in body.Shapes)
         {
-            WakeAround(shape);
+            WakeAround(shape, reach);
         }
     }
 
@@ -375,10 +402,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void WakeAround(RigidBodyShape shape)
+    private void WakeAround(RigidBodyShape shape, float reach = 0f)
     {
         var box = shape.WorldBoundingBox;
-        var margin = new JVector(WakeMargin);
+        var margin = new JVector(WakeMargin + reach);
         box = new JBoundingBox(box.Min - margin, box.Max + margin);
         _proxies.Clear();
         var sink = new ProxySink(_proxies);

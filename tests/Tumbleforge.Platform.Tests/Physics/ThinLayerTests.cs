@@ -90,6 +90,28 @@ public sealed class ThinLayerTests : IDisposable
         Assert.Equal(Vector3.Zero, (Vector3)zone.OwnBody.Velocity);
     }
 
+    [Fact]
+    public void An_animated_solid_collider_glides_and_lifts_the_sleeping_ball_on_it()
+    {
+        var lift = PhysicsScene.Box("Lift", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        var ball = PhysicsScene.Ball("Ball", new Vector3(0f, 0.25f, 0f));
+        _host.RunFor(5f);
+        Assert.True(ball.IsSleeping);
+
+        for (var i = 1; i <= 60; i++)
+        {
+            lift.Transform.Position = new Vector3(0f, -0.5f + (i * 0.02f), 0f);
+            _host.Step();
+            Assert.Equal(Jitter2.Dynamics.MotionType.Kinematic, lift.OwnBody!.MotionType);
+        }
+
+        _host.Step(2);
+
+        Assert.Equal(lift.Transform.Position, (Vector3)lift.OwnBody!.Position);
+        Assert.Equal(Vector3.Zero, (Vector3)lift.OwnBody.Velocity);
+        Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.3f + 0.25f);
+    }
+
     [Theory]
     [InlineData(2f)]
     [InlineData(0.5f)]

@@ -115,6 +115,32 @@ public sealed class TransformCacheTests : IDisposable
         Assert.NotEqual(version, child.WorldVersion);
     }
 
+    [Fact]
+    public void An_idle_frame_of_physics_and_ui_works_out_no_world_pose()
+    {
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<Tumbleforge.Platform.Physics.BoxCollider>().Size = new Vector3(10f, 1f, 10f);
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 0.25f, 0f);
+        ball.AddComponent<Tumbleforge.Platform.Physics.SphereCollider>().Radius = 0.25f;
+        var body = ball.AddComponent<Tumbleforge.Platform.Physics.Rigidbody>();
+        var canvas = new SceneObject("Canvas").AddComponent<Tumbleforge.Platform.UI.Canvas>();
+        var label = new SceneObject("Label");
+        label.Transform.SetParent(canvas.Transform);
+        label.AddComponent<Tumbleforge.Platform.UI.RectTransform>();
+        label.AddComponent<Tumbleforge.Platform.UI.Image>();
+        _host.RunFor(5f);
+        Assert.True(body.IsSleeping);
+
+        var before = Transform.WorldRecomputeCount;
+        var layouts = Tumbleforge.Platform.UI.UiSystem.Current.LayoutPassCount;
+        _host.Step(10);
+
+        Assert.Equal(before, Transform.WorldRecomputeCount);
+        Assert.Equal(layouts, Tumbleforge.Platform.UI.UiSystem.Current.LayoutPassCount);
+    }
+
     private static bool Matches(Transform t, Dictionary<Transform, (long Version, Vector3 Position, Quaternion Rotation, Vector3 Scale, Matrix4x4 Matrix)> seen)
     {
         var position = t.Position;
