@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tumbleforge.Platform.Desktop;
 using Tumbleforge.Platform.Mathematics;
 
 namespace Tumbleforge.App;
@@ -58,10 +59,13 @@ public static class AppCommandLine
         };
         var width = WholeNumber("--width", $"Window width in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 1280);
         var height = WholeNumber("--height", $"Window height in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 720);
+        var msaa = new Option<MsaaMode>("--msaa") { Description = "4x anti-aliasing: on, off, or auto (off under software GL).", HelpName = "on|off|auto", CustomParser = ParseMsaa };
+        var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap; print the measured frame rate at the end." };
 
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
             headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height,
+            msaa, uncapped,
         };
         root.Validators.Add(command =>
         {
@@ -83,7 +87,9 @@ public static class AppCommandLine
             Developer: parse.GetValue(dev),
             ShowLevel: parse.GetValue(showLevel),
             Width: parse.GetValue(width) ?? 1280,
-            Height: parse.GetValue(height) ?? 720)));
+            Height: parse.GetValue(height) ?? 720,
+            Msaa: parse.GetValue(msaa),
+            Uncapped: parse.GetValue(uncapped))));
 
         return root.Parse(args);
     }
@@ -188,6 +194,20 @@ public static class AppCommandLine
             PathKind.ExistingFolder when !Directory.Exists(fullPath) => $"no such folder '{text}'",
             _ => null,
         };
+    }
+
+    private static MsaaMode ParseMsaa(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 0 ? "auto" : result.Tokens[0].Value;
+        switch (text)
+        {
+            case "on": return MsaaMode.On;
+            case "off": return MsaaMode.Off;
+            case "auto": return MsaaMode.Auto;
+            default:
+                result.AddError($"--msaa expects on, off or auto, not '{text}'");
+                return MsaaMode.Auto;
+        }
     }
 
     private static Vector2Int? ParseLevel(ArgumentResult result)

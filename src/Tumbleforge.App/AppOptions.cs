@@ -14,4 +14,6 @@ public sealed record AppOptions(
     bool Developer,
     Vector2Int? ShowLevel,
     int Width,
-    int Height);
+    int Height,
+    Platform.Desktop.MsaaMode Msaa = Platform.Desktop.MsaaMode.Auto,
+    bool Uncapped = false);

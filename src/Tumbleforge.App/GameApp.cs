@@ -70,7 +70,7 @@ internal static class GameApp
         using var quitSignals = new QuitSignals(runtime.RequestQuit);
         GameLauncher.Launch(runtime, new LaunchOptions(options.Developer, options.ShowLevel));
 
-        var exitCode = options.Headless ? RunHeadless(runtime, options.Frames) : RunWindow(runtime, options);
+        var exitCode = options.Headless ? RunHeadless(runtime, options.Frames, options.Uncapped) : RunWindow(runtime, options);
         if (quitSignals.Received is { } signal)
         {
             Log.Info($"{signal} received: saving and quitting.");
@@ -80,15 +80,17 @@ internal static class GameApp
         return saved || exitCode != 0 ? exitCode : FinalSaveFailedExitCode;
     }
 
-    private static int RunHeadless(EngineRuntime runtime, int? frames)
+    private static int RunHeadless(EngineRuntime runtime, int? frames, bool uncapped)
     {
         var clock = Stopwatch.StartNew();
+        var meter = uncapped ? new FrameRateMeter(FrameRateMeter.WarmUpFor(frames)) : null;
         var frame = 0;
         while (!runtime.QuitRequested && (frames is null || frame < frames))
         {
             runtime.RunFrame(HeadlessFrameSeconds);
+            meter?.Tick();
             frame++;
-            if (frames is null)
+            if (frames is null && !uncapped)
             {
                 // Without a frame limit, keep to real time like the window would.
                 var ahead = (frame * HeadlessFrameSeconds) - clock.Elapsed.TotalSeconds;
@@ -100,12 +102,17 @@ internal static class GameApp
         }
 
         Log.Info($"Ran {frame} frames headless.");
+        if (meter is not null)
+        {
+            Log.Info(meter.Summary("Headless", "no drawing"));
+        }
+
         return 0;
     }
 
     private static int RunWindow(EngineRuntime runtime, AppOptions options) =>
         Platform.Desktop.DesktopHost.Run(runtime, new Platform.Desktop.DesktopHostOptions(
-            ApplicationName, options.Width, options.Height, options.Frames, options.Screenshot));
+            ApplicationName, options.Width, options.Height, options.Frames, options.Screenshot, options.Msaa, options.Uncapped));
 
     /// <summary>Pauses and quits the game, which saves; false when changes could not be written (they are lost).</summary>
     private static bool Shutdown(EngineRuntime runtime)
