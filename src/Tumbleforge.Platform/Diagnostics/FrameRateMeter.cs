@@ -19,6 +19,7 @@ public sealed class FrameRateMeter
     private readonly int _warmUpFrames;
     private long _lastTimestamp;
     private int _seen;
+    private TimeSpan _cpuAtStart;
 
     public FrameRateMeter(int warmUpFrames) => _warmUpFrames = Math.Max(0, warmUpFrames);
 
@@ -60,16 +61,34 @@ public sealed class FrameRateMeter
             return;
         }
 
+        if (Frames == 0)
+        {
+            _cpuAtStart = ProcessorTime();
+        }
+
         Frames++;
         TotalSeconds += frameSeconds;
         LongestSeconds = Math.Max(LongestSeconds, frameSeconds);
         _buckets[Math.Min((int)(frameSeconds / BucketSeconds), BucketCount - 1)]++;
     }
 
-    /// <summary>"Window frames: 540 after 60 warm-up, average 143.2 FPS, 1% low 118.0, min 97.5 (details)".</summary>
-    public string Summary(string what, string details) => string.Create(
-        CultureInfo.InvariantCulture,
-        $"{what} frames: {Frames} after {Math.Min(_seen, _warmUpFrames)} warm-up, average {AverageFps:0.0} FPS, 1% low {OnePercentLowFps:0.0}, min {MinFps:0.0} ({details})");
+    /// <summary>
+    /// "Window frames: 540 after 60 warm-up, average 143.2 FPS, 1% low 118.0, min 97.5, CPU 21.0 ms a frame (details)".
+    /// The CPU time of all the process's threads (the software rasteriser's too) tells the work apart from a busy machine's waiting.
+    /// </summary>
+    public string Summary(string what, string details)
+    {
+        var cpu = Frames > 1 ? (ProcessorTime() - _cpuAtStart).TotalMilliseconds / (Frames - 1) : 0;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{what} frames: {Frames} after {Math.Min(_seen, _warmUpFrames)} warm-up, average {AverageFps:0.0} FPS, 1% low {OnePercentLowFps:0.0}, min {MinFps:0.0}, CPU {cpu:0.0} ms a frame ({details})");
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
+    }
 
     /// <summary>The frame time below which this share of the counted frames lies (the top of its bucket).</summary>
     private double TimeAtFraction(double fraction)

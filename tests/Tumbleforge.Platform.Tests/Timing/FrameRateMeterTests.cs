@@ -39,7 +39,9 @@ public sealed class FrameRateMeterTests
         }
 
         Assert.Equal(4, meter.Frames);
-        Assert.Equal("Window frames: 4 after 2 warm-up, average 125.0 FPS, 1% low 125.0, min 125.0 (800x600)", meter.Summary("Window", "800x600"));
+        var summary = meter.Summary("Window", "800x600");
+        Assert.StartsWith("Window frames: 4 after 2 warm-up, average 125.0 FPS, 1% low 125.0, min 125.0, CPU ", summary);
+        Assert.EndsWith(" ms a frame (800x600)", summary);
     }
 
     [Theory]
