@@ -84,6 +84,7 @@ internal static class GameApp
     {
         var clock = Stopwatch.StartNew();
         var meter = uncapped ? new FrameRateMeter(FrameRateMeter.WarmUpFor(frames)) : null;
+        meter?.Tick();
         var frame = 0;
         while (!runtime.QuitRequested && (frames is null || frame < frames))
         {
