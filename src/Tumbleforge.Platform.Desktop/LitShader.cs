@@ -41,8 +41,9 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // Compiled twice: with ORTHOGRAPHIC the view direction is the same for every pixel, so a
+    // software rasteriser neither interpolates the position nor normalises a vector per pixel for it.
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -51,7 +52,6 @@ internal sealed class LitShader : IDisposable
         uniform float ambient;
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
-        uniform int orthographic;
         uniform int twoSided;
         out vec4 finalColor;
         // x^48 by squaring: the same highlight as pow(x, 48.0), without the exp2/log2 a software rasteriser evaluates per pixel.
@@ -59,7 +59,11 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
+        #ifdef ORTHOGRAPHIC
+            vec3 v = -viewForward;
+        #else
+            vec3 v = normalize(viewPosition - fragPosition);
+        #endif
             if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
             vec3 l = -lightDirection;
             float facing = dot(n, l);
@@ -81,71 +85,57 @@ internal sealed class LitShader : IDisposable
         void main() { finalColor = fragColor; }
         """;
 
-    private readonly int _lightDirection;
-    private readonly int _lightColor;
-    private readonly int _ambient;
-    private readonly int _viewPosition;
-    private readonly int _viewForward;
-    private readonly int _orthographic;
-    private readonly int _twoSided;
+    private readonly LitProgram _perspective;
+    private readonly LitProgram _orthographic;
+    private LitProgram _active;
 
     public LitShader()
     {
-        Material = LoadMaterial(FragmentSource, "lit");
+        var loaded = new List<Material>();
         try
         {
-            UnlitMaterial = LoadMaterial(UnlitFragmentSource, "unlit");
+            _perspective = new LitProgram(Load("#version 330\n" + FragmentSource, "lit", loaded));
+            _orthographic = new LitProgram(Load("#version 330\n#define ORTHOGRAPHIC\n" + FragmentSource, "lit orthographic", loaded));
+            UnlitMaterial = Load(UnlitFragmentSource, "unlit", loaded);
         }
         catch
         {
-            Raylib.UnloadMaterial(Material);
+            foreach (var material in loaded)
+            {
+                Raylib.UnloadMaterial(material);
+            }
+
             throw;
         }
 
-        _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
-        _viewForward = Raylib.GetShaderLocation(Shader, "viewForward");
-        _orthographic = Raylib.GetShaderLocation(Shader, "orthographic");
-        _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
+        _active = _perspective;
     }
-
-    public Shader Shader => Material.Shader;
-
-    public Material Material { get; private set; }
 
     public Material UnlitMaterial { get; private set; }
 
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition, Vector3 viewForward, bool orthographic)
     {
-        Raylib.SetShaderValue(Shader, _lightDirection, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _orthographic, orthographic ? 1 : 0, ShaderUniformDataType.Int);
+        _active = orthographic ? _orthographic : _perspective;
+        _active.SetFrame(lightDirection, lightColor, ambient, viewPosition, viewForward);
     }
 
     /// <summary>The material to draw a batch with, set up for it.</summary>
-    public Material ForBatch(bool lit, bool twoSided)
-    {
-        if (!lit)
-        {
-            return UnlitMaterial;
-        }
-
-        Raylib.SetShaderValue(Shader, _twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
-        return Material;
-    }
+    public Material ForBatch(bool lit, bool twoSided) => lit ? _active.ForBatch(twoSided) : UnlitMaterial;
 
     /// <summary>Unloads the shaders and the materials' map arrays (their texture is raylib's shared default, which stays).</summary>
     public void Dispose()
     {
-        Raylib.UnloadMaterial(Material);
+        _perspective.Dispose();
+        _orthographic.Dispose();
         Raylib.UnloadMaterial(UnlitMaterial);
-        Material = default;
         UnlitMaterial = default;
+    }
+
+    private static Material Load(string fragmentSource, string name, List<Material> loaded)
+    {
+        var material = LoadMaterial(fragmentSource, name);
+        loaded.Add(material);
+        return material;
     }
 
     private static unsafe Material LoadMaterial(string fragmentSource, string name)
@@ -162,5 +152,39 @@ internal sealed class LitShader : IDisposable
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         return material;
+    }
+
+    /// <summary>One compiled lit program and where its uniforms are.</summary>
+    private sealed class LitProgram(Material material) : IDisposable
+    {
+        private readonly int _lightDirection = Raylib.GetShaderLocation(material.Shader, "lightDirection");
+        private readonly int _lightColor = Raylib.GetShaderLocation(material.Shader, "lightColor");
+        private readonly int _ambient = Raylib.GetShaderLocation(material.Shader, "ambient");
+        private readonly int _viewPosition = Raylib.GetShaderLocation(material.Shader, "viewPosition");
+        private readonly int _viewForward = Raylib.GetShaderLocation(material.Shader, "viewForward");
+        private readonly int _twoSided = Raylib.GetShaderLocation(material.Shader, "twoSided");
+        private Material _material = material;
+
+        public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition, Vector3 viewForward)
+        {
+            var shader = _material.Shader;
+            Raylib.SetShaderValue(shader, _lightDirection, lightDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _ambient, ambient, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
+        }
+
+        public Material ForBatch(bool twoSided)
+        {
+            Raylib.SetShaderValue(_material.Shader, _twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+            return _material;
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadMaterial(_material);
+            _material = default;
+        }
     }
 }
