@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Tumbleforge.Gameplay.Autoplay;
+using Tumbleforge.Platform.Desktop;
 using Tumbleforge.Platform.Mathematics;
 using ZDCore.UnitTests;
 
@@ -60,6 +61,9 @@ public static class AppCommandLine
         };
         var width = WholeNumber("--width", $"Window width in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 1280);
         var height = WholeNumber("--height", $"Window height in pixels ({MinWindowSize} to {MaxWindowSize}).", MinWindowSize, MaxWindowSize, 720);
+        var msaa = new Option<MsaaMode>("--msaa") { Description = "4x anti-aliasing: on, off, or auto (off under software GL).", HelpName = "on|off|auto", CustomParser = ParseMsaa };
+        var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap; print the measured frame rate at the end." };
+
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself through input until the map is completed; prints a timeline." };
         var autoplayMinutes = WholeNumber("--autoplay-minutes", $"Give up autoplay after this many simulated minutes (default {AutoplayOptions.DefaultMinuteCap}).", 1, int.MaxValue, null);
         var autoplayAway = WholeNumber("--autoplay-away", $"With --autoplay: leave the game for this many minutes after every {AutoplayOptions.AwayEveryMinutes} minutes of play.", 1, int.MaxValue, null);
@@ -84,7 +88,7 @@ public static class AppCommandLine
         var root = new RootCommand("Tumbleforge: a marble-machine idle game.")
         {
             headless, frames, screenshot, dataDir, inputScript, checkContent, content, dev, showLevel, width, height, unitTests, scene, scenario, author,
-            autoplay, autoplayMinutes, autoplayAway,
+            autoplay, autoplayMinutes, autoplayAway, msaa, uncapped,
         };
         root.Validators.Add(command =>
         {
@@ -148,7 +152,9 @@ public static class AppCommandLine
 
             Autoplay: parse.GetValue(autoplay)
                 ? new AutoplayOptions(parse.GetValue(autoplayMinutes) ?? AutoplayOptions.DefaultMinuteCap, parse.GetValue(autoplayAway) ?? 0)
-                : null)));
+                : null,
+            Msaa: parse.GetValue(msaa),
+            Uncapped: parse.GetValue(uncapped))));
 
         return root.Parse(args);
     }
@@ -308,6 +314,20 @@ public static class AppCommandLine
 
         var problem = FindPathProblem(argument, PathKind.ExistingFile, out _);
         return problem is null ? null : $"--author {task}: {problem}";
+    }
+
+    private static MsaaMode ParseMsaa(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 0 ? "auto" : result.Tokens[0].Value;
+        switch (text)
+        {
+            case "on": return MsaaMode.On;
+            case "off": return MsaaMode.Off;
+            case "auto": return MsaaMode.Auto;
+            default:
+                result.AddError($"--msaa expects on, off or auto, not '{text}'");
+                return MsaaMode.Auto;
+        }
     }
 
     private static Vector2Int? ParseLevel(ArgumentResult result)

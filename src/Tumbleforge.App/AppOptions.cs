@@ -21,7 +21,9 @@ public sealed record AppOptions(
     string? Scene = null,
     bool Scenario = false,
     AuthorTask? Author = null,
-    AutoplayOptions? Autoplay = null);
+    AutoplayOptions? Autoplay = null,
+    Platform.Desktop.MsaaMode Msaa = Platform.Desktop.MsaaMode.Auto,
+    bool Uncapped = false);
 
 /// <summary>An authoring task of --author and its path argument (a full path).</summary>
 public sealed record AuthorTask(string Task, string Path);

@@ -116,7 +116,7 @@ internal static class GameApp
         }
 
         // Autoplay headless is a simulation: as fast as the machine goes, not at the pace of a clock.
-        var exitCode = options.Headless ? RunHeadless(runtime, options.Frames, keepToRealTime: autoplay is null) : RunWindow(runtime, options);
+        var exitCode = options.Headless ? RunHeadless(runtime, options.Frames, options.Uncapped, keepToRealTime: autoplay is null) : RunWindow(runtime, options);
         autoplay?.ReportIfStopped();
         if (autoplay?.Outcome == AutoplayOutcome.OutOfTime)
         {
@@ -132,15 +132,18 @@ internal static class GameApp
         return saved || exitCode != 0 ? exitCode : FinalSaveFailedExitCode;
     }
 
-    private static int RunHeadless(EngineRuntime runtime, int? frames, bool keepToRealTime)
+    private static int RunHeadless(EngineRuntime runtime, int? frames, bool uncapped, bool keepToRealTime)
     {
         var clock = Stopwatch.StartNew();
+        var meter = uncapped ? new FrameRateMeter(FrameRateMeter.WarmUpFor(frames)) : null;
+        meter?.Tick();
         var frame = 0;
         while (!runtime.QuitRequested && (frames is null || frame < frames))
         {
             runtime.RunFrame(HeadlessFrameSeconds);
+            meter?.Tick();
             frame++;
-            if (frames is null && keepToRealTime)
+            if (frames is null && keepToRealTime && !uncapped)
             {
                 // Without a frame limit, keep to real time like the window would.
                 var ahead = (frame * HeadlessFrameSeconds) - clock.Elapsed.TotalSeconds;
@@ -152,12 +155,17 @@ internal static class GameApp
         }
 
         Log.Info($"Ran {frame} frames headless.");
+        if (meter is not null)
+        {
+            Log.Info(meter.Summary("Headless", "no drawing"));
+        }
+
         return 0;
     }
 
     private static int RunWindow(EngineRuntime runtime, AppOptions options) =>
         Platform.Desktop.DesktopHost.Run(runtime, new Platform.Desktop.DesktopHostOptions(
-            ApplicationName, options.Width, options.Height, options.Frames, options.Screenshot));
+            ApplicationName, options.Width, options.Height, options.Frames, options.Screenshot, options.Msaa, options.Uncapped));
 
     /// <summary>Pauses and quits the game, which saves; false when changes could not be written (they are lost).</summary>
     private static bool Shutdown(EngineRuntime runtime)

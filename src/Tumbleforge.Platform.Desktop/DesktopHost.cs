@@ -9,8 +9,10 @@ namespace Tumbleforge.Platform.Desktop;
 /// <summary>
 /// How the desktop window runs. <paramref name="Frames"/> ends the run after that many frames;
 /// with <paramref name="ScreenshotPath"/> the last of them (frame 60 unless given) is written to that file.
+/// <paramref name="Uncapped"/> turns off vsync and the 60 FPS cap and logs the frame rate measured at the end.
 /// </summary>
-public sealed record DesktopHostOptions(string Title, int Width = 1280, int Height = 720, int? Frames = null, string? ScreenshotPath = null);
+public sealed record DesktopHostOptions(
+    string Title, int Width = 1280, int Height = 720, int? Frames = null, string? ScreenshotPath = null, MsaaMode Msaa = MsaaMode.Auto, bool Uncapped = false);
 
 /// <summary>Runs the engine in a raylib window until it is closed, the game asks to quit, or the frame limit is reached.</summary>
 public static class DesktopHost
@@ -41,7 +43,7 @@ public static class DesktopHost
 
         // Raylib is loaded and set up first, so that nothing but the check lies between it and InitWindow.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        bool msaa;
         using (var display = DisplayCheck.Open())
         {
             if (display.Problem is not null)
@@ -50,6 +52,10 @@ public static class DesktopHost
                 return NoWindow;
             }
 
+            // Multisampling is a property of the window's frame buffer, so it is chosen before the window exists.
+            msaa = MsaaChoice.Resolve(options.Msaa, options.Msaa == MsaaMode.Auto ? display.ProbeRenderer() : null, screenshotPath is not null);
+            var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (options.Uncapped ? 0 : ConfigFlags.VSyncHint);
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
         }
 
@@ -62,7 +68,7 @@ public static class DesktopHost
 
         // Escape belongs to the game (it is the back button), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : TargetFps);
 
         RaylibRenderer? renderer = null;
         RaylibAudio? audio = null;
@@ -76,7 +82,13 @@ public static class DesktopHost
             runtime.InputSource = new RaylibInput();
             runtime.Clipboard = new RaylibClipboard();
             runtime.Renderer = renderer;
-            exitCode = Loop(runtime, renderer, frameLimit, screenshotPath);
+            var meter = options.Uncapped ? new FrameRateMeter(FrameRateMeter.WarmUpFor(frameLimit)) : null;
+            exitCode = Loop(runtime, renderer, frameLimit, screenshotPath, meter);
+            if (meter is not null)
+            {
+                var details = $"{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, MSAA {(msaa ? "on" : "off")}, {DisplayCheck.CurrentRenderer() ?? "unknown GL renderer"}";
+                Log.Info(meter.Summary("Window", details));
+            }
         }
         finally
         {
@@ -96,10 +108,11 @@ public static class DesktopHost
         return exitCode;
     }
 
-    private static int Loop(EngineRuntime runtime, RaylibRenderer renderer, int? frameLimit, string? screenshotPath)
+    private static int Loop(EngineRuntime runtime, RaylibRenderer renderer, int? frameLimit, string? screenshotPath, FrameRateMeter? meter)
     {
         var focused = true;
         var frame = 0;
+        meter?.Tick();
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && (frameLimit is null || frame < frameLimit))
         {
             var nowFocused = Raylib.IsWindowFocused();
@@ -116,6 +129,7 @@ public static class DesktopHost
             }
 
             runtime.RunFrame(Raylib.GetFrameTime());
+            meter?.Tick();
         }
 
         if (screenshotPath is null)

@@ -4,9 +4,15 @@ using Raylib_cs;
 namespace Tumbleforge.Platform.Desktop;
 
 /// <summary>
-/// Our one mesh shader: Lambert diffuse, a Blinn highlight and an ambient floor, for instanced draws.
-/// Each instance's colour rides in the unused bottom row of its model matrix, so one instanced
-/// call draws marbles of every colour; the vertex shader puts the row back to (0, 0, 0, 1).
+/// Our mesh shaders for instanced draws: the lit one (Lambert diffuse, a Blinn highlight and an
+/// ambient floor) and an unlit one that only shows the colour. Each instance's colour rides in the
+/// unused bottom row of its model matrix, so one instanced call draws marbles of every colour; the
+/// vertex shader (shared by both) puts the row back to (0, 0, 0, 1).
+/// <para>
+/// Unlit batches get a program of their own rather than a branch in the lit one: a software
+/// rasteriser runs both sides of a branch for every pixel, so the see-through veils over the
+/// levels would pay for the lighting they do not show.
+/// </para>
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -35,8 +41,9 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // Compiled twice: with ORTHOGRAPHIC the view direction is the same for every pixel, so a
+    // software rasteriser neither interpolates the position nor normalises a vector per pixel for it.
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -45,15 +52,18 @@ internal sealed class LitShader : IDisposable
         uniform float ambient;
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
-        uniform int orthographic;
-        uniform int lit;
         uniform int twoSided;
         out vec4 finalColor;
+        // x^48 by squaring: the same highlight as pow(x, 48.0), without the exp2/log2 a software rasteriser evaluates per pixel.
+        float pow48(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; float x16 = x8 * x8; return x16 * x16 * x16; }
         void main()
         {
-            if (lit == 0) { finalColor = fragColor; return; }
             vec3 n = normalize(fragNormal);
-            vec3 v = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
+        #ifdef ORTHOGRAPHIC
+            vec3 v = -viewForward;
+        #else
+            vec3 v = normalize(viewPosition - fragPosition);
+        #endif
             if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
             vec3 l = -lightDirection;
             float facing = dot(n, l);
@@ -62,70 +72,119 @@ internal sealed class LitShader : IDisposable
             // Faces turned up catch a little more of the sky than faces turned down.
             float sky = 1.0 + 0.12 * n.y;
             vec3 h = normalize(l + v);
-            float specular = facing > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.35 : 0.0;
+            float specular = facing > 0.0 ? pow48(max(dot(n, h), 0.0)) * 0.35 : 0.0;
             vec3 shade = fragColor.rgb * (ambient * sky + (1.0 - ambient) * diffuse * lightColor);
             finalColor = vec4(shade + specular * lightColor, fragColor.a);
         }
         """;
 
-    private readonly int _lightDirection;
-    private readonly int _lightColor;
-    private readonly int _ambient;
-    private readonly int _viewPosition;
-    private readonly int _viewForward;
-    private readonly int _orthographic;
-    private readonly int _lit;
-    private readonly int _twoSided;
+    private const string UnlitFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
 
-    public unsafe LitShader()
+    private readonly LitProgram _perspective;
+    private readonly LitProgram _orthographic;
+    private LitProgram _active;
+
+    public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
+        var loaded = new List<Material>();
+        try
         {
-            throw new InvalidOperationException("The lit mesh shader did not compile; see the raylib log above.");
+            _perspective = new LitProgram(Load("#version 330\n" + FragmentSource, "lit", loaded));
+            _orthographic = new LitProgram(Load("#version 330\n#define ORTHOGRAPHIC\n" + FragmentSource, "lit orthographic", loaded));
+            UnlitMaterial = Load(UnlitFragmentSource, "unlit", loaded);
+        }
+        catch
+        {
+            foreach (var material in loaded)
+            {
+                Raylib.UnloadMaterial(material);
+            }
+
+            throw;
         }
 
-        // Raylib's instanced draw feeds the per-instance matrices to the attribute at this slot.
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
-        _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
-        _viewForward = Raylib.GetShaderLocation(Shader, "viewForward");
-        _orthographic = Raylib.GetShaderLocation(Shader, "orthographic");
-        _lit = Raylib.GetShaderLocation(Shader, "lit");
-        _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
-
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = Shader;
-        Material = material;
+        _active = _perspective;
     }
 
-    public Shader Shader { get; }
-
-    public Material Material { get; private set; }
+    public Material UnlitMaterial { get; private set; }
 
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition, Vector3 viewForward, bool orthographic)
     {
-        Raylib.SetShaderValue(Shader, _lightDirection, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _orthographic, orthographic ? 1 : 0, ShaderUniformDataType.Int);
+        _active = orthographic ? _orthographic : _perspective;
+        _active.SetFrame(lightDirection, lightColor, ambient, viewPosition, viewForward);
     }
 
-    public void SetBatch(bool lit, bool twoSided)
-    {
-        Raylib.SetShaderValue(Shader, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
-    }
+    /// <summary>The material to draw a batch with, set up for it.</summary>
+    public Material ForBatch(bool lit, bool twoSided) => lit ? _active.ForBatch(twoSided) : UnlitMaterial;
 
-    /// <summary>Unloads the shader and the material's map array (its texture is raylib's shared default, which stays).</summary>
+    /// <summary>Unloads the shaders and the materials' map arrays (their texture is raylib's shared default, which stays).</summary>
     public void Dispose()
     {
-        Raylib.UnloadMaterial(Material);
-        Material = default;
+        _perspective.Dispose();
+        _orthographic.Dispose();
+        Raylib.UnloadMaterial(UnlitMaterial);
+        UnlitMaterial = default;
+    }
+
+    private static Material Load(string fragmentSource, string name, List<Material> loaded)
+    {
+        var material = LoadMaterial(fragmentSource, name);
+        loaded.Add(material);
+        return material;
+    }
+
+    private static unsafe Material LoadMaterial(string fragmentSource, string name)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, fragmentSource);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException($"The {name} mesh shader did not compile; see the raylib log above.");
+        }
+
+        // Raylib's instanced draw feeds the per-instance matrices to the attribute at this slot.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
+    /// <summary>One compiled lit program and where its uniforms are.</summary>
+    private sealed class LitProgram(Material material) : IDisposable
+    {
+        private readonly int _lightDirection = Raylib.GetShaderLocation(material.Shader, "lightDirection");
+        private readonly int _lightColor = Raylib.GetShaderLocation(material.Shader, "lightColor");
+        private readonly int _ambient = Raylib.GetShaderLocation(material.Shader, "ambient");
+        private readonly int _viewPosition = Raylib.GetShaderLocation(material.Shader, "viewPosition");
+        private readonly int _viewForward = Raylib.GetShaderLocation(material.Shader, "viewForward");
+        private readonly int _twoSided = Raylib.GetShaderLocation(material.Shader, "twoSided");
+        private Material _material = material;
+
+        public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition, Vector3 viewForward)
+        {
+            var shader = _material.Shader;
+            Raylib.SetShaderValue(shader, _lightDirection, lightDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _ambient, ambient, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
+        }
+
+        public Material ForBatch(bool twoSided)
+        {
+            Raylib.SetShaderValue(_material.Shader, _twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+            return _material;
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadMaterial(_material);
+            _material = default;
+        }
     }
 }

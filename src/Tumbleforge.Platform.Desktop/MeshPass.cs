@@ -177,8 +177,8 @@ internal sealed class MeshPass : IDisposable
             Rlgl.DisableBackfaceCulling();
         }
 
-        _shader.SetBatch(batch.Key.Lit, twoSided);
-        Raylib.DrawMeshInstanced(batch.Gpu!.Handle, _shader.Material, batch.Transforms, batch.Count);
+        var material = _shader.ForBatch(batch.Key.Lit, twoSided);
+        Raylib.DrawMeshInstanced(batch.Gpu!.Handle, material, batch.Transforms, batch.Count);
         DrawCalls++;
 
         if (twoSided)

@@ -15,6 +15,9 @@ public sealed class AppCommandLineTests
     [InlineData("--screenshot", "{missing}")]
     [InlineData("--content", "{folder}")]
     [InlineData("--input-script", "{file}")]
+    [InlineData("--msaa", "on")]
+    [InlineData("--msaa", "off")]
+    [InlineData("--msaa", "auto")]
     public void Good_values_are_taken(string option, string value)
     {
         using var folder = new TempFolder();
@@ -36,6 +39,8 @@ public sealed class AppCommandLineTests
     [InlineData("--data-dir", "{file}", "--data-dir: ")]
     [InlineData("--data-dir", "", "--data-dir: needs a folder")]
     [InlineData("--input-script", "", "--input-script: needs a file")]
+    [InlineData("--msaa", "4", "--msaa expects on, off or auto, not '4'")]
+    [InlineData("--msaa", "yes", "--msaa expects on, off or auto, not 'yes'")]
     public void Bad_values_are_refused_naming_the_option(string option, string value, string message)
     {
         using var folder = new TempFolder();
@@ -108,6 +113,22 @@ public sealed class AppCommandLineTests
         Assert.Equal(new Platform.Mathematics.Vector2Int(2, 1), seen.ShowLevel);
         Assert.Equal(Path.GetFullPath("relative"), seen.DataDirectory);
         Assert.Equal((1280, 720), (seen.Width, seen.Height));
+        Assert.Equal((Platform.Desktop.MsaaMode.Auto, false), (seen.Msaa, seen.Uncapped));
+    }
+
+    [Fact]
+    public void Msaa_and_uncapped_reach_the_game()
+    {
+        AppOptions? seen = null;
+
+        var exitCode = AppCommandLine.Run(["--msaa", "off", "--uncapped"], options =>
+        {
+            seen = options;
+            return 0;
+        }, new StringWriter());
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal((Platform.Desktop.MsaaMode.Off, true), (seen?.Msaa, seen?.Uncapped));
     }
 
     [Fact]
