@@ -184,6 +184,49 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(0f, view.Y);
     }
 
+    [Fact]
+    public void A_paused_game_still_scrolls_and_coasts()
+    {
+        var view = new ScrollFixture(_scene);
+        view.Scroll.ScrollSensitivity = 50f;
+        _scene.Host.Runtime.Clock.TimeScale = 0f;
+        _scene.MoveTo(new Vector2(640, 300));
+
+        _scene.Host.Input.Scroll(-1f);
+        view.Settle(60);
+        Assert.Equal(50f, view.Y, 0.01f);
+
+        view.Drag(new Vector2(640, 480), new Vector2(640, 380), steps: 4);
+        var released = view.Y;
+        view.Settle(60);
+        Assert.True(view.Y > released + 10f, $"coasted from {released} to {view.Y}");
+    }
+
+    [Theory]
+    [InlineData(ScrollbarDirection.BottomToTop, 0.25f, "0,0.175 1,0.475")]
+    [InlineData(ScrollbarDirection.TopToBottom, 0.25f, "0,0.525 1,0.825")]
+    [InlineData(ScrollbarDirection.LeftToRight, 1f, "0.7,0 1,1")]
+    [InlineData(ScrollbarDirection.RightToLeft, 1f, "0,0 0.3,1")]
+    public void A_scrollbar_handle_sits_by_its_direction_value_and_size(ScrollbarDirection direction, float value, string anchors)
+    {
+        var canvas = UiTestScene.Canvas();
+        var bar = UiTestScene.Box(canvas.GameObject, "Bar", new Vector2(0.5f), new Vector2(20, 200));
+        var handle = UiTestScene.Rect(bar.GameObject, "Handle", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var scrollbar = bar.GameObject.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = handle;
+        scrollbar.Direction = direction;
+        scrollbar.Size = 0.3f;
+        var raised = new List<float>();
+        scrollbar.OnValueChanged.AddListener(raised.Add);
+
+        scrollbar.Value = value;
+        scrollbar.Value = value;
+
+        static string Pair(Vector2 v) => FormattableString.Invariant($"{MathF.Round(v.X, 4)},{MathF.Round(v.Y, 4)}");
+        Assert.Equal(anchors, Pair(handle.AnchorMin) + " " + Pair(handle.AnchorMax));
+        Assert.Equal([value], raised);
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0f, 700f)]

@@ -112,4 +112,51 @@ public sealed class UiAllocationTests : IDisposable
         Assert.True(moves > 60);
         Assert.InRange(UiSystem.Current.Items.Count, 10, 40);
     }
+
+    [Fact]
+    public void Laying_out_rows_grids_and_fitters_again_every_frame_allocates_nothing()
+    {
+        var canvas = UiTestScene.Canvas();
+        var toolbar = UiTestScene.Rect(canvas.GameObject, "Toolbar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 60));
+        toolbar.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
+        var flexible = new List<LayoutElement>();
+        for (var i = 0; i < 6; i++)
+        {
+            var button = UiTestScene.ButtonAt(toolbar.GameObject, "Tool" + i, new Vector2(0.5f), new Vector2(10, 10));
+            var element = button.GameObject.AddComponent<LayoutElement>();
+            element.PreferredWidth = 80;
+            element.FlexibleWidth = i % 2;
+            flexible.Add(element);
+        }
+
+        var page = UiTestScene.Rect(canvas.GameObject, "Page", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -70), Vector2.Zero);
+        var grid = page.GameObject.AddComponent<GridLayoutGroup>();
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        page.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 12; i++)
+        {
+            var cell = UiTestScene.Box(page.GameObject, "Cell" + i, new Vector2(0.5f), new Vector2(10, 10));
+            cell.GameObject.AddComponent<VerticalLayoutGroup>();
+            UiTestScene.Box(cell.GameObject, "Dot", new Vector2(0.5f), new Vector2(10, 10)).GameObject.AddComponent<Image>();
+        }
+
+        void Sweep()
+        {
+            for (var frame = 0; frame < 60; frame++)
+            {
+                flexible[frame % 6].PreferredWidth = 60 + (frame % 7);
+                grid.CellSize = new Vector2(100 + (frame % 5), 80);
+                _scene.Host.Step();
+            }
+        }
+
+        Sweep();
+        var arranged = UiSystem.Current.LayoutGroupArrangeCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Sweep();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(UiSystem.Current.LayoutGroupArrangeCount >= arranged + (60 * 14));
+    }
 }
