@@ -185,6 +185,46 @@ public sealed class ScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void A_sideways_view_follows_a_sideways_drag_only_and_takes_the_wheel_as_sideways()
+    {
+        var view = new ScrollFixture(_scene, ScrollMovementType.Clamped, contentWidth: 1400);
+        view.Scroll.Vertical = false;
+        view.Scroll.Inertia = false;
+        view.Scroll.ScrollSensitivity = 30f;
+
+        view.Drag(new Vector2(800, 400), new Vector2(600, 300));
+        Assert.Equal(new Vector2(-200, 0), view.Content.AnchoredPosition);
+
+        _scene.Host.Input.Scroll(-2f);
+        view.Settle(60);
+        Assert.Equal(new Vector2(-260, 0), view.Content.AnchoredPosition);
+        Assert.Equal(0.26f, view.Scroll.HorizontalNormalizedPosition, 0.0001f);
+    }
+
+    [Fact]
+    public void A_press_on_the_scrollbar_track_beside_the_handle_brings_the_handle_to_it()
+    {
+        var view = new ScrollFixture(_scene);
+        var bar = UiTestScene.Rect(view.View.GameObject, "Bar", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(20, 0));
+        bar.GameObject.AddComponent<Image>();
+        var handle = UiTestScene.Rect(bar.GameObject, "Handle", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        handle.GameObject.AddComponent<Image>();
+        var scrollbar = bar.GameObject.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = handle;
+        scrollbar.Direction = ScrollbarDirection.BottomToTop;
+        view.Scroll.VerticalScrollbar = scrollbar;
+        _scene.Host.Step(2);
+
+        // Track y 210..510 on screen; a press at 405 is 35% up it, so the 30% handle centres there.
+        _scene.Tap(new Vector2(830, 405));
+        _scene.Host.Step();
+
+        Assert.Equal(0.2f / 0.7f, scrollbar.Value, 0.001f);
+        Assert.Equal(700f * (1f - (0.2f / 0.7f)), view.Y, 0.1f);
+        Assert.Empty(view.Clicked);
+    }
+
+    [Fact]
     public void A_paused_game_still_scrolls_and_coasts()
     {
         var view = new ScrollFixture(_scene);
