@@ -125,12 +125,22 @@ public sealed class UiPass
         var items = ui.Items;
         var world = batch.RenderMode == CanvasRenderMode.WorldSpace;
         var canvasToScreen = batch.CanvasToScreen;
+        var scissored = false;
+        var scissor = default(Rect);
         for (var i = batch.First; i < batch.First + batch.Count; i++)
         {
             var item = items[i];
             if (item.Alpha <= 0f || !Scene.EngineObject.IsAlive(item.Graphic))
             {
                 continue;
+            }
+
+            // Masked items on screen are cut by the scissor; world panels rely on the items left out by the layout.
+            if (!world && (item.Clipped != scissored || (item.Clipped && item.Clip != scissor)))
+            {
+                Scissor(item.Clipped, item.Clip, canvasToScreen);
+                scissored = item.Clipped;
+                scissor = item.Clip;
             }
 
             var map = world
@@ -146,6 +156,28 @@ public sealed class UiPass
                     break;
             }
         }
+
+        if (scissored)
+        {
+            Scissor(false, default, canvasToScreen);
+        }
+    }
+
+    private static void Scissor(bool on, Rect clip, Matrix3x2 canvasToScreen)
+    {
+        if (!on)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        var a = Vector2.Transform(clip.Min, canvasToScreen);
+        var b = Vector2.Transform(clip.Max, canvasToScreen);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        var x = (int)MathF.Floor(min.X);
+        var y = (int)MathF.Floor(min.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(max.X) - x), Math.Max(0, (int)MathF.Ceiling(max.Y) - y));
     }
 
     private void DrawImage(Image image, in UiDrawItem item, in Mapping map)

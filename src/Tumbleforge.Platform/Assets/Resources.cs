@@ -60,9 +60,12 @@ public static class Resources
         };
     }
 
+    /// <summary>The resource path of a scene: its name is a path below Scenes/, folders included ("Demos/UiWidgets").</summary>
+    public static string ScenePath(string name) => "Scenes/" + name;
+
     public static SceneAsset LoadScene(string name)
     {
-        var path = name.Contains('/') ? name : "Scenes/" + name;
+        var path = ScenePath(name);
         if (s_scenes.TryGetValue(path, out var cached))
         {
             return cached;

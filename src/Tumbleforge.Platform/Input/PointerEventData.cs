@@ -12,6 +12,9 @@ public sealed class PointerEventData
 
     public Vector2 Delta { get; set; }
 
+    /// <summary>The mouse wheel's turn this frame, in notches (y positive away from the user).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
     /// <summary>0 for the left button (finger 0).</summary>
     public int Button { get; set; }
 

@@ -148,6 +148,18 @@ public class EditorEvent
         }
     }
 
+    internal static void Guard<TArgument>(Action<TArgument> action, TArgument argument)
+    {
+        try
+        {
+            action(argument);
+        }
+        catch (Exception exception)
+        {
+            Report(exception);
+        }
+    }
+
     internal static void Guard(Action action)
     {
         try
@@ -156,9 +168,14 @@ public class EditorEvent
         }
         catch (Exception exception)
         {
-            var inner = exception is TargetInvocationException { InnerException: { } e } ? e : exception;
-            Log.Write(LogType.Exception, $"Wired call failed: {inner.GetType().Name}: {inner.Message}", inner.ToString());
+            Report(exception);
         }
+    }
+
+    private static void Report(Exception exception)
+    {
+        var inner = exception is TargetInvocationException { InnerException: { } e } ? e : exception;
+        Log.Write(LogType.Exception, $"Wired call failed: {inner.GetType().Name}: {inner.Message}", inner.ToString());
     }
 }
 
@@ -177,19 +194,54 @@ public class EditorEvent<T>
 
     public void RemoveAllListeners() => _listeners?.Clear();
 
+    [NonSerialized]
+    private Action<T>[]? _snapshot;
+
+    [NonSerialized]
+    private bool _invoking;
+
+    /// <summary>Runs the wired calls, then the listeners as they were when it began; allocates nothing for listeners alone (a scroll view raises it every frame it moves).</summary>
     public void Invoke(T argument)
+    {
+        if (m_calls.Count > 0)
+        {
+            InvokeCalls(argument);
+        }
+
+        var count = _listeners?.Count ?? 0;
+        if (count == 0)
+        {
+            return;
+        }
+
+        // A listener that raises the same event again gets a copy of its own.
+        var outer = !_invoking;
+        var snapshot = !outer ? new Action<T>[count] : _snapshot is { } kept && kept.Length >= count ? kept : _snapshot = new Action<T>[count];
+        _listeners!.CopyTo(snapshot);
+        _invoking = true;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                EditorEvent.Guard(snapshot[i], argument);
+            }
+        }
+        finally
+        {
+            if (outer)
+            {
+                _invoking = false;
+                Array.Clear(snapshot, 0, count);
+            }
+        }
+    }
+
+    // Apart, so the closure over the argument is made only when there are wired calls.
+    private void InvokeCalls(T argument)
     {
         foreach (var call in m_calls)
         {
             EditorEvent.Guard(() => call.Invoke(argument, true));
-        }
-
-        if (_listeners is not null)
-        {
-            foreach (var listener in _listeners.ToArray())
-            {
-                EditorEvent.Guard(() => listener(argument));
-            }
         }
     }
 }

@@ -50,7 +50,7 @@ public sealed class SceneManager
 
     /// <summary>Whether a scene of that name is in the content ("Scenes/" + name), so <see cref="LoadScene"/> would find it.</summary>
     public static bool CanLoadScene(string name) =>
-        !string.IsNullOrWhiteSpace(name) && Resources.Exists(ScenePath(name));
+        !string.IsNullOrWhiteSpace(name) && Resources.Exists(Resources.ScenePath(name));
 
     /// <summary>The names of the scene files in the content, in ordinal order (the build order of this engine).</summary>
     public static string[] SceneNamesInContent()
@@ -80,8 +80,6 @@ public sealed class SceneManager
         UnloadScene(scene);
         return true;
     }
-
-    private static string ScenePath(string name) => name.Contains('/') ? name : "Scenes/" + name;
 
     /// <summary>
     /// Loads the scene asset "Scenes/<paramref name="name"/>". A single load destroys the objects of every

@@ -13,7 +13,10 @@ namespace Tumbleforge.Platform.UI;
 /// top raycast target under the pointer wins (higher canvas sorting order first, then later in the hierarchy).
 /// A press goes to the nearest object at or above it with a behaviour that overrides a pointer hook or that
 /// takes clicks; the release goes to the same object; a click follows when the release is over an element
-/// whose click handler is the one pressed. World pointer routing asks <see cref="IsPointerOverUI"/> or
+/// whose click handler is the one pressed. Dragging goes to the nearest object taking drags: when that is
+/// above the pressed one (a scroll view around a button), it takes over once the pointer has moved
+/// <see cref="DragThreshold"/> pixels, and the press below is let go without a click. The mouse wheel goes
+/// to the nearest <see cref="IScrollHandler"/> at or above the element under the pointer. World pointer routing asks <see cref="IsPointerOverUI"/> or
 /// <see cref="ClaimedPress"/> first; either runs this frame's routing if it has not run yet.
 /// </summary>
 public sealed class EventSystem
@@ -32,10 +35,15 @@ public sealed class EventSystem
     private SceneObject? _pressedObject;
     private SceneObject? _pressTarget;
     private SceneObject? _pressClickTarget;
+    private SceneObject? _dragTarget;
+    private bool _dragHandedOver;
     private SceneObject? _hovered;
     private SceneObject? _selected;
 
     internal EventSystem(UiSystem ui) => _ui = ui;
+
+    /// <summary>Pixels the pointer must move before a drag passes from a pressed element to a dragged one above it.</summary>
+    public float DragThreshold { get; set; } = 10f;
 
     /// <summary>The event system of the current engine run.</summary>
     public static EventSystem Current => UiSystem.Current.Events;
@@ -140,9 +148,25 @@ public sealed class EventSystem
         {
             Press(top, position);
         }
-        else if (held && _held && delta != Vector2.Zero && Alive(_pressTarget) is { } dragged)
+        else if (held && _held && delta != Vector2.Zero)
         {
-            Send(dragged, PointerCall.Drag);
+            Drag(position);
+        }
+
+        var wheel = runtime.Input.ScrollDelta;
+        if (wheel != 0f && top is { } under && FindScrollHandler(under.GameObject) is { } scrolled)
+        {
+            _pointer.ScrollDelta = new Vector2(0f, wheel);
+            try
+            {
+                scrolled.OnScroll(_pointer);
+            }
+            catch (Exception exception)
+            {
+                Log.Write(LogType.Exception, $"Pointer scroll on {scrolled}: {exception.GetType().Name}: {exception.Message}", exception.ToString());
+            }
+
+            _pointer.ScrollDelta = Vector2.Zero;
         }
 
         if (up && _held)
@@ -166,6 +190,8 @@ public sealed class EventSystem
         _pressTarget = FindUp(hit, PointerCall.Down);
         _pressClickTarget = FindUp(hit, PointerCall.Click);
         _pressTarget ??= _pressClickTarget;
+        _dragTarget = FindUp(hit, PointerCall.Drag);
+        _dragHandedOver = false;
         var selectable = FindSelectable(hit);
         _selected = selectable?.GameObject;
         if (_pressTarget is not null)
@@ -186,6 +212,42 @@ public sealed class EventSystem
         }
     }
 
+    private void Drag(Vector2 position)
+    {
+        var dragTarget = Alive(_dragTarget);
+        if (_dragHandedOver || (dragTarget is not null && dragTarget == Alive(_pressTarget)))
+        {
+            if (dragTarget is not null)
+            {
+                Send(dragTarget, PointerCall.Drag);
+            }
+
+            return;
+        }
+
+        if (dragTarget is null)
+        {
+            return;
+        }
+
+        if (Vector2.Distance(position, _pointer.PressPosition) < DragThreshold)
+        {
+            return;
+        }
+
+        // The drag belongs to the element above: the press below ends without a click.
+        if (Alive(_pressTarget) is { } pressed)
+        {
+            Send(pressed, PointerCall.Up);
+        }
+
+        _pressTarget = null;
+        _pressClickTarget = null;
+        _dragHandedOver = true;
+        Send(dragTarget, PointerCall.Down);
+        Send(dragTarget, PointerCall.Drag);
+    }
+
     private void Release(RaycastResult? top)
     {
         _releasedLastFrame = true;
@@ -193,6 +255,13 @@ public sealed class EventSystem
         {
             Send(target, PointerCall.Up);
         }
+        else if (_dragHandedOver && Alive(_dragTarget) is { } dragged)
+        {
+            Send(dragged, PointerCall.Up);
+        }
+
+        _dragTarget = null;
+        _dragHandedOver = false;
 
         var clickUnder = FindUp(top?.GameObject, PointerCall.Click);
         if (clickUnder is not null && clickUnder == Alive(_pressClickTarget))
@@ -257,6 +326,23 @@ public sealed class EventSystem
                 if (components[i] is Behaviour { IsActiveAndEnabled: true } behaviour && Takes(behaviour, call))
                 {
                     return t.GameObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static IScrollHandler? FindScrollHandler(SceneObject? obj)
+    {
+        for (var t = obj?.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour { IsActiveAndEnabled: true } and IScrollHandler handler)
+                {
+                    return handler;
                 }
             }
         }

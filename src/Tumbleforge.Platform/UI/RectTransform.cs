@@ -255,6 +255,32 @@ public sealed class RectTransform : Component
 
     internal static Rect LocalRect(Vector2 size, Vector2 pivot) => new(-pivot * size, size);
 
+    /// <summary>
+    /// Places this rect along one axis as a layout group does: anchored to the parent's top-left corner,
+    /// <paramref name="position"/> from that corner (rightwards or downwards) and <paramref name="size"/>
+    /// long, or keeping its size when <paramref name="size"/> is negative. Written while its canvas is
+    /// being laid out, so it marks nothing dirty.
+    /// </summary>
+    internal void DriveAlongAxis(int axis, float position, float size)
+    {
+        m_anchorMin[axis] = axis == 0 ? 0f : 1f;
+        m_anchorMax[axis] = axis == 0 ? 0f : 1f;
+        if (size >= 0f)
+        {
+            m_sizeDelta[axis] = size;
+        }
+        else
+        {
+            size = m_sizeDelta[axis];
+        }
+
+        m_anchoredPosition[axis] = axis == 0 ? position + (size * m_pivot.X) : -position - (size * (1f - m_pivot.Y));
+    }
+
+    /// <summary>Gives this rect a size along one axis inside a parent of the given size, as a size fitter does, marking nothing dirty.</summary>
+    internal void DriveSize(int axis, float size, Vector2 parentSize) =>
+        m_sizeDelta[axis] = size - (parentSize[axis] * (m_anchorMax[axis] - m_anchorMin[axis]));
+
     /// <summary>This object's placement in root canvas space and its size, from the root down.</summary>
     internal void Resolve(out Matrix3x2 localToCanvas, out Vector2 size)
     {

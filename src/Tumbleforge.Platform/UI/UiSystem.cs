@@ -4,8 +4,12 @@ using Tumbleforge.Platform.Scene;
 
 namespace Tumbleforge.Platform.UI;
 
-/// <summary>A graphic placed for drawing and hit testing: its rect in its own space, how that maps to canvas space, and what the groups above it allow.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, Matrix3x2 LocalToCanvas, Rect Rect, float Alpha, bool BlocksRaycasts);
+/// <summary>
+/// A graphic placed for drawing and hit testing: its rect in its own space, how that maps to canvas space,
+/// what the groups above it allow, and, under a <see cref="RectMask"/>, the root canvas rectangle it is
+/// clipped to (the overlap of every mask above it).
+/// </summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Matrix3x2 LocalToCanvas, Rect Rect, float Alpha, bool BlocksRaycasts, Rect Clip = default, bool Clipped = false);
 
 /// <summary>
 /// The graphics of one canvas that draw together, in draw order: a root canvas, or a nested canvas
@@ -100,6 +104,9 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
 
     /// <summary>How many root canvases were laid out since the run began (with what nests in them).</summary>
     public int CanvasLayoutCount { get; private set; }
+
+    /// <summary>How many times a layout group placed its children since the run began.</summary>
+    public int LayoutGroupArrangeCount { get; private set; }
 
     /// <summary>
     /// Lays the canvases out again where something they read changed since the last layout. A
@@ -268,6 +275,7 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
     private void LayOut(RootLayout root, Vector2 screen, Rendering.Camera? camera)
     {
         CanvasLayoutCount++;
+        LayoutGroup.Pass++;
         root.Dirty = false;
         var canvas = root.Canvas;
         _layItems = root.Items;
@@ -285,11 +293,11 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
 
         _pending.Clear();
         _pendingRead = 0;
-        AddBatch(canvas, canvas, canvas.GameObject, rootMatrix, size, rect.Pivot, group, isRoot: true, screen, camera);
+        AddBatch(canvas, canvas, canvas.GameObject, rootMatrix, size, rect.Pivot, group, ClipState.None, isRoot: true, screen, camera);
         while (_pendingRead < _pending.Count)
         {
             var nested = _pending[_pendingRead++];
-            AddBatch(nested.Canvas, canvas, nested.Canvas.GameObject, nested.ParentMatrix, nested.ParentSize, nested.ParentPivot, nested.Group, isRoot: false, screen, camera);
+            AddBatch(nested.Canvas, canvas, nested.Canvas.GameObject, nested.ParentMatrix, nested.ParentSize, nested.ParentPivot, nested.Group, nested.Clip, isRoot: false, screen, camera);
         }
     }
 
@@ -341,7 +349,7 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
             {
                 var item = _items[i];
                 var graphic = item.Graphic;
-                if (!item.BlocksRaycasts || !graphic.RaycastTarget || !Matrix3x2.Invert(item.LocalToCanvas, out var toLocal))
+                if (!item.BlocksRaycasts || !graphic.RaycastTarget || (item.Clipped && !item.Clip.Contains(canvasPoint)) || !Matrix3x2.Invert(item.LocalToCanvas, out var toLocal))
                 {
                     continue;
                 }
@@ -425,17 +433,17 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         }
     }
 
-    private void AddBatch(Canvas canvas, Canvas root, SceneObject start, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, GroupState group, bool isRoot, Vector2 screen, Rendering.Camera? camera)
+    private void AddBatch(Canvas canvas, Canvas root, SceneObject start, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, GroupState group, ClipState clip, bool isRoot, Vector2 screen, Rendering.Camera? camera)
     {
         var first = _layItems.Count;
         if (isRoot)
         {
             // The root's own placement is given; only its graphic and children remain.
-            VisitContents(start, parentMatrix, parentSize, parentPivot, group);
+            VisitContents(start, parentMatrix, parentSize, parentPivot, group, clip);
         }
         else
         {
-            Visit(start, parentMatrix, parentSize, parentPivot, group, batchRoot: true);
+            Visit(start, parentMatrix, parentSize, parentPivot, group, clip, batchRoot: true);
         }
 
         var mode = root.RenderMode;
@@ -446,7 +454,7 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         _layBatches.Add(new CanvasBatch(canvas, root, mode, canvas.EffectiveSortingOrder, root.ScaleFactor, screen, toWorld, distance, first, _layItems.Count - first));
     }
 
-    private void Visit(SceneObject obj, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, GroupState group, bool batchRoot)
+    private void Visit(SceneObject obj, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, GroupState group, ClipState clip, bool batchRoot)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -463,7 +471,7 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
 
             if (canvas.OverrideSorting)
             {
-                _pending.Add(new Pending(canvas, parentMatrix, parentSize, parentPivot, group));
+                _pending.Add(new Pending(canvas, parentMatrix, parentSize, parentPivot, group, clip));
                 return;
             }
         }
@@ -474,9 +482,16 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         var rect = obj.GetComponent<RectTransform>();
         if (rect is not null)
         {
+            // A fitter sizes the rect before it is placed; its parent's group placed it already.
+            if (obj.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter)
+            {
+                fitter.Fit(rect, parentSize);
+            }
+
             rect.PlaceIn(parentSize, parentPivot, out var local, out size);
             matrix = local * parentMatrix;
             pivot = rect.Pivot;
+            ArrangeGroup(obj, size);
         }
 
         if (obj.GetComponent<CanvasGroup>() is { Enabled: true } own)
@@ -486,39 +501,72 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
 
         if (rect is not null)
         {
-            AddGraphic(obj, matrix, size, pivot, group);
+            AddGraphic(obj, matrix, size, pivot, group, clip);
+            clip = MaskedBy(obj, matrix, size, pivot, clip);
         }
 
-        VisitChildren(obj, matrix, size, pivot, group);
+        VisitChildren(obj, matrix, size, pivot, group, clip);
     }
 
-    private void VisitContents(SceneObject root, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group)
+    private void VisitContents(SceneObject root, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group, ClipState clip)
     {
         if (!root.ActiveInHierarchy)
         {
             return;
         }
 
-        AddGraphic(root, matrix, size, pivot, group);
-        VisitChildren(root, matrix, size, pivot, group);
+        ArrangeGroup(root, size);
+        AddGraphic(root, matrix, size, pivot, group, clip);
+        clip = MaskedBy(root, matrix, size, pivot, clip);
+        VisitChildren(root, matrix, size, pivot, group, clip);
     }
 
-    private void VisitChildren(SceneObject obj, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group)
+    private void VisitChildren(SceneObject obj, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group, ClipState clip)
     {
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i].GameObject, matrix, size, pivot, group, batchRoot: false);
+            Visit(children[i].GameObject, matrix, size, pivot, group, clip, batchRoot: false);
         }
     }
 
-    private void AddGraphic(SceneObject obj, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group)
+    // The group places the children before they are visited, so they are laid out where it put them.
+    private void ArrangeGroup(SceneObject obj, Vector2 size)
+    {
+        if (obj.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } layout)
+        {
+            LayoutGroupArrangeCount++;
+            layout.Arrange(size);
+        }
+    }
+
+    // A graphic wholly outside the mask above it is left out: neither drawn nor hit.
+    private void AddGraphic(SceneObject obj, Matrix3x2 matrix, Vector2 size, Vector2 pivot, GroupState group, ClipState clip)
     {
         var graphic = obj.GetComponent<Graphic>();
-        if (graphic is not null && graphic.IsActiveAndEnabled)
+        if (graphic is null || !graphic.IsActiveAndEnabled)
         {
-            _layItems.Add(new UiDrawItem(graphic, matrix, RectTransform.LocalRect(size, pivot), group.Alpha, group.BlocksRaycasts));
+            return;
         }
+
+        var local = RectTransform.LocalRect(size, pivot);
+        if (clip.Clipped && !ClipState.Overlaps(clip.Rect, ClipState.Bounds(local, matrix)))
+        {
+            return;
+        }
+
+        _layItems.Add(new UiDrawItem(graphic, matrix, local, group.Alpha, group.BlocksRaycasts, clip.Rect, clip.Clipped));
+    }
+
+    private static ClipState MaskedBy(SceneObject obj, Matrix3x2 matrix, Vector2 size, Vector2 pivot, ClipState clip)
+    {
+        if (obj.GetComponent<RectMask>() is not { IsActiveAndEnabled: true })
+        {
+            return clip;
+        }
+
+        var bounds = ClipState.Bounds(RectTransform.LocalRect(size, pivot), matrix);
+        return new ClipState(clip.Clipped ? ClipState.Intersect(clip.Rect, bounds) : bounds, true);
     }
 
     /// <summary>Stable insertion sort (batches are few; List.Sort is not stable), moving each batch's items along with it.</summary>
@@ -598,7 +646,36 @@ public sealed class UiSystem : IPreUpdateSystem, IPreDrawSystem
         public bool Dirty { get; set; }
     }
 
-    private readonly record struct Pending(Canvas Canvas, Matrix3x2 ParentMatrix, Vector2 ParentSize, Vector2 ParentPivot, GroupState Group);
+    private readonly record struct Pending(Canvas Canvas, Matrix3x2 ParentMatrix, Vector2 ParentSize, Vector2 ParentPivot, GroupState Group, ClipState Clip);
+
+    /// <summary>The root canvas rectangle the masks above a node leave visible, if any mask is above it.</summary>
+    private readonly record struct ClipState(Rect Rect, bool Clipped)
+    {
+        public static ClipState None => default;
+
+        /// <summary>The box around a local rect's corners in canvas space.</summary>
+        public static Rect Bounds(Rect local, Matrix3x2 matrix)
+        {
+            var a = Vector2.Transform(local.Min, matrix);
+            var b = Vector2.Transform(local.Max, matrix);
+            var c = Vector2.Transform(new Vector2(local.XMin, local.YMax), matrix);
+            var d = Vector2.Transform(new Vector2(local.XMax, local.YMin), matrix);
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            return new Rect(min, max - min);
+        }
+
+        // An empty overlap keeps a zero size at the spot, so it contains nothing and overlaps nothing.
+        public static Rect Intersect(Rect a, Rect b)
+        {
+            var min = Vector2.Max(a.Min, b.Min);
+            var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+            return new Rect(min, max - min);
+        }
+
+        public static bool Overlaps(Rect a, Rect b) =>
+            a.Width > 0f && a.Height > 0f && a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+    }
 }
 
 /// <summary>A graphic under the pointer: where it was hit in its canvas and in its own rect space.</summary>

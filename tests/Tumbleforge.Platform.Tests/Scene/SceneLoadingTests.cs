@@ -33,6 +33,18 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_in_a_folder_below_the_scenes_loads_by_its_path_there()
+    {
+        _content.Write("Scenes/Demos/Gallery", """{ "scene": "Gallery", "objects": [{ "name": "Frame", "components": [{ "type": "SceneProbe" }] }] }""");
+
+        Assert.True(SceneManager.CanLoadScene("Demos/Gallery"));
+        var gallery = _host.Runtime.Scenes.LoadScene("Demos/Gallery", LoadSceneMode.Additive);
+
+        Assert.Equal("Gallery", gallery.Name);
+        Assert.Equal(["Frame"], gallery.RootObjects.Select(o => o.Name));
+    }
+
+    [Fact]
     public void A_single_load_replaces_the_scenes_at_the_end_of_the_frame_and_keeps_survivors()
     {
         var scenes = _host.Runtime.Scenes;

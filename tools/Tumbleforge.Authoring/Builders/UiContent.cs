@@ -27,7 +27,7 @@ internal sealed class UiContent(ContentSet content)
 
     // --- building blocks -----------------------------------------------------------------------
 
-    private static JsonObject Rect((Num, Num)? amin = null, (Num, Num)? amax = null, (Num, Num)? pivot = null, (Num, Num)? pos = null, (Num, Num)? size = null)
+    internal static JsonObject Rect((Num, Num)? amin = null, (Num, Num)? amax = null, (Num, Num)? pivot = null, (Num, Num)? pos = null, (Num, Num)? size = null)
     {
         var anchorMin = amin ?? (0.5, 0.5);
         var anchorMax = amax ?? anchorMin;
@@ -44,9 +44,9 @@ internal sealed class UiContent(ContentSet content)
     }
 
     /// <summary>A rect filling its parent.</summary>
-    private static JsonObject Stretch() => Rect(amin: (0, 0), amax: (1, 1), size: (0, 0));
+    internal static JsonObject Stretch() => Rect(amin: (0, 0), amax: (1, 1), size: (0, 0));
 
-    private static JsonObject Ui(string name, JsonObject rect, JsonNode[]? comps = null, JsonNode[]? children = null, bool? active = null)
+    internal static JsonObject Ui(string name, JsonObject rect, JsonNode[]? comps = null, JsonNode[]? children = null, bool? active = null)
     {
         var o = new JsonObject { ["name"] = name };
         if (active is { } isActive)
@@ -63,7 +63,7 @@ internal sealed class UiContent(ContentSet content)
         return o;
     }
 
-    private static JsonObject Image(string color, Num? radius = null, bool raycast = true, string? outline = null, Num? width = null)
+    internal static JsonObject Image(string color, Num? radius = null, bool raycast = true, string? outline = null, Num? width = null)
     {
         var c = new JsonObject
         {
@@ -81,7 +81,7 @@ internal sealed class UiContent(ContentSet content)
         return c;
     }
 
-    private static JsonObject Text(string value, Num size, string color = Ink, bool bold = false, string align = "MiddleCenter", string? outline = null, bool raycast = false)
+    internal static JsonObject Text(string value, Num size, string color = Ink, bool bold = false, string align = "MiddleCenter", string? outline = null, bool raycast = false)
     {
         var c = new JsonObject
         {

@@ -16,6 +16,7 @@ public static class GameContent
         WorkerContent.Author(content);
         UiContent.Author(content);
         ScenarioBuilder.Author(content);
+        UiWidgetsDemo.Author(content);
         return content;
     }
 
