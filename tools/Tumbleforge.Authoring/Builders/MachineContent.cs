@@ -416,7 +416,7 @@ internal static class MachineContent
                     Pipe("PipeL2", b, [(-3.2, 0.2), (-1.2, -0.5), (-0.6, -0.9)], a, first: false),
                     Pipe("PipeR1", b, [(4.6, 2.1), (4.6, 1.0), (3.2, 0.2)], c, pipes: [$"{b}/PipeR2"], addForce: false),
                     Pipe("PipeR2", b, [(3.2, 0.2), (1.2, -0.5), (0.6, -0.9)], a, first: false),
-                    Fan(b, (-3.4, 1.6), 3.4, a, c),
+                    Fan(b, (-3.4, 1.4), 3.4, a, c),
                     Outflow(b, [(0.0, -1.8), (0.3, -2.8), (1.2, -3.2)], (1.6, 1.0, 1.0)),
                 ];
             case 10:
