@@ -77,6 +77,7 @@ internal static class WorkerContent
         [9] = [new(s_blue, (-4.6, 2.95), 180, "Drop"),
                new(s_magenta, (3.65, -1.2), 180, "Throw", Throw: (0.0, -0.3), Force: 2.0),
                new(s_green, (0.9, 2.15), 0, "Drop")],
+        // Yellow catches below the fan's area: a marble let go where both reach goes to the fan and straight back to the worker, for ever.
         [10] = [new(s_blue, (-4.6, 2.85), 180, "Drop"),
                 new(s_magenta, (4.6, 2.85), 0, "Drop"),
                 new(s_green, (-2.9, 2.85), 0, "Drop"),
