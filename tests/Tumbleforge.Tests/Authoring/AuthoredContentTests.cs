@@ -44,13 +44,13 @@ public sealed class AuthoredContentTests : IDisposable
         var folder = CopyOfRepositoryContent();
         var level = Path.Combine(folder, "Prefabs/Levels/Level03.json");
         File.WriteAllText(level, File.ReadAllText(level).Replace("\"Sky Chute\"", "\"Sky Slide\"", StringComparison.Ordinal));
-        File.WriteAllText(Path.Combine(folder, "Prefabs/Levels/Level07.json"), "{\"name\": \"Level07\", \"components\": []}");
+        File.WriteAllText(Path.Combine(folder, "Prefabs/Levels/LevelSpare.json"), "{\"name\": \"LevelSpare\", \"components\": []}");
 
         var (code, _, errors) = Run("check", folder);
 
         Assert.Equal(1, code);
         Assert.Contains("content/Prefabs/Levels/Level03.json: differs from what the authoring code makes", errors);
-        Assert.Contains("content/Prefabs/Levels/Level07.json: not made by the authoring code", errors);
+        Assert.Contains("content/Prefabs/Levels/LevelSpare.json: not made by the authoring code", errors);
         Assert.DoesNotContain("Level01.json", errors);
     }
 

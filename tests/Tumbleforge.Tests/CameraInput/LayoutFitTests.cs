@@ -41,7 +41,8 @@ public sealed class LayoutFitTests : IDisposable
     {
         _host.Host.Input.ScreenSize = new Vector2(width, height);
         GameLauncher.Launch(_host.Runtime);
-        _host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: 6 }, 600);
+        Assert.True(_host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 0 }, 600));
+        Assert.Equal(GenericConfig<LevelConfig>.Instance!.LevelCount, LevelManager.Instance!.Levels.Count);
         _host.RunFor(GenericConfig<ConfigParams>.Instance!.CameraParam.ZoomOutDuration + 0.1f);
     }
 

@@ -38,6 +38,9 @@ public sealed class HiddenLevelIncomeTests(ITestOutputHelper output)
         Assert.DoesNotContain(game.Host.Logged, e => e.Type is LogType.Exception or LogType.Error);
     }
 
+    private static int SpawnersOf(LevelRoot level) =>
+        level.GetComponentsInChildren<LevelSpawners>(true).Sum(s => s.Spawners.Count);
+
     [Fact]
     public void Back_on_the_map_the_refilling_levels_earn_at_their_rate_until_their_first_marble_pays()
     {
@@ -73,11 +76,12 @@ public sealed class HiddenLevelIncomeTests(ITestOutputHelper output)
         game.Host.Step();
         var income = EngineObject.FindObjectOfType<HiddenLevelIncome>()!;
 
-        // Levels 2 to 6 have six spawners and an outflow each: six marbles every 1.2 s at 10 each.
-        var spawners = levels.Skip(1).Sum(l => l.GetComponentsInChildren<LevelSpawners>(true).Sum(s => s.Spawners.Count));
-        Assert.Equal(6, spawners);
-        Assert.Equal(spawners * game.Config.MoneyValue / (double)game.Config.MarbleParam.SpawnTime, income.MoneyPerSecond, 9);
-        Assert.Equal(50.0, income.MoneyPerSecond, 4);
+        // Every hidden level pays for each of its spawners one marble every spawn time, at the money value.
+        var spawners = levels.Skip(1).Sum(SpawnersOf);
+        Assert.Equal(levels.Skip(1).Sum(l => l.GetComponentsInChildren<MarbleSpawner>(true).Count), spawners);
+        Assert.True(spawners >= levels.Count - 1, $"{spawners} spawners in {levels.Count - 1} hidden levels");
+        var rate = spawners * game.Config.MoneyValue / (double)game.Config.MarbleParam.SpawnTime;
+        Assert.Equal(rate, income.MoneyPerSecond, 9);
 
         var paidBefore = income.TotalPaid;
         var paymentsBefore = income.Payments;
@@ -92,8 +96,9 @@ public sealed class HiddenLevelIncomeTests(ITestOutputHelper output)
         }
 
         var paid = income.TotalPaid - paidBefore;
-        Assert.InRange(paid, (50 * 60) - 50, 50 * 60);
-        Assert.InRange(income.Payments - paymentsBefore, 59, 61);
+        // Paid in whole money: up to one unit owed from before the minute can come with it.
+        Assert.InRange(paid, (rate * 60) - rate, (rate * 60) + 1);
+        Assert.Equal(60, income.Payments - paymentsBefore);
         Assert.Equal(60, risingSeconds);
         Assert.Equal(game.Bank.Money(null), counter.Value);
     }
@@ -109,7 +114,7 @@ public sealed class HiddenLevelIncomeTests(ITestOutputHelper output)
             level.Purchase();
         }
 
-        // Level02 (one spawner) is completed; the start level is shown, so every other level is hidden.
+        // Level02 is completed; the start level is shown, so every other level is hidden.
         levels[1].LevelCompleted();
         GameplayEvents.SendShowLevel(levels[0].LvlIndex);
         game.Host.Step();
@@ -117,7 +122,8 @@ public sealed class HiddenLevelIncomeTests(ITestOutputHelper output)
 
         var perSpawner = game.Config.MoneyValue / (double)game.Config.MarbleParam.SpawnTime;
         var multiplier = game.Config.CompletionIncomeMultiplier;
-        Assert.Equal((5 + multiplier) * perSpawner, income.MoneyPerSecond, 6);
+        var others = levels.Skip(2).Sum(SpawnersOf);
+        Assert.Equal((others + (multiplier * SpawnersOf(levels[1]))) * perSpawner, income.MoneyPerSecond, 6);
     }
 
     [Theory]

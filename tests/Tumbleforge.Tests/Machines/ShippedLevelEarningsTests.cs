@@ -17,12 +17,7 @@ public sealed class ShippedLevelEarningsTests(ITestOutputHelper output)
     private const int MaxLiveMarbles = 20;
 
     [Theory]
-    [InlineData("Level01")]
-    [InlineData("Level02")]
-    [InlineData("Level03")]
-    [InlineData("Level04")]
-    [InlineData("Level05")]
-    [InlineData("Level06")]
+    [MemberData(nameof(ShippedLevels.Data), MemberType = typeof(ShippedLevels))]
     public void A_shown_level_earns_the_money_value_for_every_marble_that_reaches_an_outflow_end(string levelName)
     {
         using var host = new GameTestHost();

@@ -23,12 +23,10 @@ public sealed class ShippedLevelMarbleLossTests(ITestOutputHelper output)
     private const int PurchaseFrameStep = 5;
     private static readonly int[] s_returningShowFrames = [0, 45, 90];
 
-    private static readonly string[] s_levels = ["Level01", "Level02", "Level03", "Level04", "Level05", "Level06"];
-
     public static TheoryData<string, string, int> Starts()
     {
         var data = new TheoryData<string, string, int>();
-        foreach (var level in s_levels)
+        foreach (var level in ShippedLevels.Names)
         {
             for (var i = 0; i < PurchaseFrames; i++)
             {
@@ -112,6 +110,6 @@ public sealed class ShippedLevelMarbleLossTests(ITestOutputHelper output)
         using var host = new GameTestHost();
         GameLauncher.Launch(host.Runtime);
         Assert.True(host.Host.RunUntil(() => LevelManager.Instance is { IsBuilding: false, Levels.Count: > 0 }, 600));
-        return s_levels.ToDictionary(n => n, n => LevelManager.Instance!.Levels.Single(l => l.Name.StartsWith(n, StringComparison.Ordinal)).PrefKey);
+        return ShippedLevels.Names.ToDictionary(n => n, n => LevelManager.Instance!.Levels.Single(l => l.Name.StartsWith(n, StringComparison.Ordinal)).PrefKey);
     });
 }

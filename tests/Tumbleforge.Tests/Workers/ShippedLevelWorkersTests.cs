@@ -103,12 +103,7 @@ public sealed class ShippedLevelWorkersTests(ITestOutputHelper output) : IDispos
     }
 
     [Theory]
-    [InlineData("Level01")]
-    [InlineData("Level02")]
-    [InlineData("Level03")]
-    [InlineData("Level04")]
-    [InlineData("Level05")]
-    [InlineData("Level06")]
+    [MemberData(nameof(ShippedLevels.Data), MemberType = typeof(ShippedLevels))]
     public void Placed_workers_catch_marbles_and_pass_them_on_so_the_level_keeps_earning(string name)
     {
         var level = ShowLevel(name);
@@ -149,12 +144,7 @@ public sealed class ShippedLevelWorkersTests(ITestOutputHelper output) : IDispos
     }
 
     [Theory]
-    [InlineData("Level01")]
-    [InlineData("Level02")]
-    [InlineData("Level03")]
-    [InlineData("Level04")]
-    [InlineData("Level05")]
-    [InlineData("Level06")]
+    [MemberData(nameof(ShippedLevels.Data), MemberType = typeof(ShippedLevels))]
     public void Every_worker_has_one_pin_of_its_own_marked_in_its_colour_and_starts_off_it(string name)
     {
         var level = ShowLevel(name);

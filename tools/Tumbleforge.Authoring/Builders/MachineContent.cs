@@ -8,25 +8,67 @@ using static Tumbleforge.Authoring.Builders.SceneNodes;
 namespace Tumbleforge.Authoring.Builders;
 
 /// <summary>
-/// The marble, the coin burst, the six levels' boards, frames and machines, the level list and the
+/// The marble, the coin burst, the levels' boards, frames and machines, the level list and the
 /// game's tuning values.
 /// </summary>
 internal static class MachineContent
 {
-    public const int LevelCount = 6;
+    public const int LevelCount = 12;
+
+    // Four levels a row, three rows.
+    private const int MapRows = 3;
 
     private const double W = 12.0;
     private const double H = 9.0;
     private const double BW = W - 1.0;
     private const double BH = H - 1.0;
 
-    private static readonly string[] s_boards = ["#F6D6AD", "#C9E4DE", "#C6DEF1", "#DBCDF0", "#F2C6DE", "#FAEDCB"];
-    private static readonly string[] s_frames = ["#E07A5F", "#3D9970", "#2E86DE", "#8E44AD", "#D6336C", "#E1A100"];
-    private static readonly string[] s_machineMain = ["#2A9D8F", "#E76F51", "#6A4C93", "#1982C4", "#FF595E", "#8AC926"];
-    private static readonly string[] s_machineAlt = ["#F4A261", "#264653", "#FFCA3A", "#FF924C", "#6A4C93", "#1982C4"];
-    private static readonly string[] s_marbleColors = ["#E63946", "#FFB703", "#06D6A0", "#EF476F", "#118AB2", "#FB8500"];
-    private static readonly string[] s_names = ["Meadow Run", "Tide Pool", "Sky Chute", "Violet Drop", "Rose Spiral", "Sunny Slide"];
-    private static readonly int[] s_costs = [0, 150, 600, 2000, 6000, 15000];
+    private static readonly string[] s_boards =
+    [
+        "#F6D6AD", "#C9E4DE", "#C6DEF1", "#DBCDF0", "#F2C6DE", "#FAEDCB",
+        "#D4F0C0", "#FDE2E4", "#E2ECE9", "#FFF1C1", "#D7E3FC", "#F1DEC9",
+    ];
+
+    private static readonly string[] s_frames =
+    [
+        "#E07A5F", "#3D9970", "#2E86DE", "#8E44AD", "#D6336C", "#E1A100",
+        "#2B9348", "#C44569", "#607D8B", "#D68C00", "#3F51B5", "#A0522D",
+    ];
+
+    private static readonly string[] s_machineMain =
+    [
+        "#2A9D8F", "#E76F51", "#6A4C93", "#1982C4", "#FF595E", "#8AC926",
+        "#00A6A6", "#F15BB5", "#FF6D00", "#7B2CBF", "#0096C7", "#D62828",
+    ];
+
+    private static readonly string[] s_machineAlt =
+    [
+        "#F4A261", "#264653", "#FFCA3A", "#FF924C", "#6A4C93", "#1982C4",
+        "#FFBE0B", "#00BBF9", "#2EC4B6", "#FB5607", "#FFD166", "#003049",
+    ];
+
+    // The first spawner's marbles; a level with more spawners gives each one a colour of its own below.
+    private static readonly string[] s_marbleColors =
+    [
+        "#E63946", "#FFB703", "#06D6A0", "#EF476F", "#118AB2", "#FB8500",
+        "#9B5DE5", "#F72585", "#4CC9F0", "#06D6A0", "#FF006E", "#3A86FF",
+    ];
+
+    private static readonly string[] s_secondMarbles =
+    [
+        "", "", "", "", "#E63946", "",
+        "#FB8500", "#FFD60A", "#F15BB5", "#EF476F", "#8AC926", "#FFBE0B",
+    ];
+
+    private static readonly string[] s_thirdMarbles = ["", "", "", "", "", "", "", "", "", "#FFD60A", "#4361EE", "#E63946"];
+
+    private static readonly string[] s_names =
+    [
+        "Meadow Run", "Tide Pool", "Sky Chute", "Violet Drop", "Rose Spiral", "Sunny Slide",
+        "Twin Falls", "Breezy Mill", "Clockwork Canal", "Three Rivers", "Grand Junction", "Starlight Works",
+    ];
+
+    private static readonly long[] s_costs = [0, 150, 600, 2000, 6000, 15000, 40000, 100000, 250000, 600000, 1500000, 4000000];
     private const string Glass = "#DDEFFF66";
     private const string TitleText = "#FFF4D6FF";
     private const string OutflowColor = "#FFB703";
@@ -252,6 +294,7 @@ internal static class MachineContent
     {
         const string b = "Machines";
         var (c, a, m) = (s_machineMain[i], s_machineAlt[i], s_marbleColors[i]);
+        var (m2, m3) = (s_secondMarbles[i], s_thirdMarbles[i]);
         switch (i)
         {
             case 0:
@@ -301,7 +344,7 @@ internal static class MachineContent
                 return
                 [
                     Spawner(b, (-4.6, 3.2), m, name: "SpawnerLeft"),
-                    Spawner(b, (4.6, 3.2), s_marbleColors[(i + 2) % 6], name: "SpawnerRight"),
+                    Spawner(b, (4.6, 3.2), s_secondMarbles[i], name: "SpawnerRight"),
                     Pipe("PipeL1", b, [(-4.6, 2.1), (-4.6, 1.0), (-3.2, 0.2)], c, pipes: [$"{b}/PipeL2"], addForce: false),
                     Pipe("PipeL2", b, [(-3.2, 0.2), (-1.0, -0.6), (-0.4, -0.9)], a, first: false),
                     Pipe("PipeR1", b, [(4.6, 2.1), (4.6, 1.0), (3.2, 0.2)], c, pipes: [$"{b}/PipeR2"], addForce: false),
@@ -320,6 +363,91 @@ internal static class MachineContent
                     Pipe("PipeC", b, [(2.4, 0.9), (3.0, 0.5), (4.4, 0.1)], c, pipes: [$"{b}/PipeD"], addForce: false),
                     Pipe("PipeD", b, [(4.4, 0.1), (4.6, -0.4), (3.6, -1.0)], a, first: false),
                     Outflow(b, [(3.6, -1.9), (3.9, -2.8), (4.7, -3.2)], (1.4, 0.8, 1.0)),
+                ];
+            case 6:
+                // The wheel of the third level on the left; a chain from the right corner joins it at the outflow.
+                return
+                [
+                    Spawner(b, (-3.6, 3.3), m, name: "SpawnerLeft"),
+                    Spawner(b, (4.6, 3.2), m2, name: "SpawnerRight"),
+                    Wheel(b, (-2.0, 0.9), 1.6, c, a),
+                    Pipe("Chute", b, [(-2.0, -1.7), (-1.0, -2.3), (2.6, -2.3), (3.0, -2.3)], a, addForce: true, force: 2.5, exitRot: Vec(0, -90, 0),
+                        areaSize: (null, 0.9, 1.0), areaX: (LeftWall, 0.9)),
+                    Pipe("PipeR1", b, [(4.6, 2.1), (4.6, 1.2), (3.4, 0.6)], c, pipes: [$"{b}/PipeR2"], addForce: false),
+                    Pipe("PipeR2", b, [(3.4, 0.6), (3.0, 0.2), (4.0, -0.4)], a, first: false),
+                    Outflow(b, [(3.6, -2.1), (4.2, -2.9), (4.8, -3.2)], (1.4, 1.0, 1.0)),
+                ];
+            case 7:
+                // The fan and suction pipe of the second level; a zig-zag chain from the right corner drops into the same outflow.
+                return
+                [
+                    Spawner(b, (-4.4, 3.2), m, name: "SpawnerLeft"),
+                    Spawner(b, (4.6, 3.2), m2, name: "SpawnerRight"),
+                    Fan(b, (-4.6, 1.2), 4.8, c, a),
+                    Suction(b, (0.9, -1.0), (0.2, -1.9), [(1.3, -1.9), (2.6, -1.9), (3.6, -0.4)], a),
+                    Pipe("PipeR1", b, [(4.6, 2.1), (4.6, 1.6), (2.8, 1.3)], c, pipes: [$"{b}/PipeR2"], addForce: false),
+                    Pipe("PipeR2", b, [(2.8, 1.3), (2.4, 0.9), (4.0, 0.2)], a, first: false),
+                    Outflow(b, [(3.6, -1.6), (3.8, -2.8), (4.7, -3.2)], (1.4, 0.8, 1.0)),
+                ];
+            case 8:
+                // The sixth level's wheel, fan and lift; a second hopper feeds the chain the lift drops into.
+                return
+                [
+                    Spawner(b, (-4.6, 3.3), m, name: "SpawnerLeft"),
+                    Spawner(b, (0.9, 2.5), m2, name: "SpawnerTop"),
+                    Wheel(b, (-3.6, 2.3), 1.0, c, a),
+                    Pipe("Chute", b, [(-3.6, 0.65), (-3.0, 0.5)], a, addForce: false, areaSize: (null, 0.6, 1.0), areaX: (LeftWall, -2.3)),
+                    Fan(b, (-4.2, -0.9), 3.4, a, c),
+                    Suction(b, (-0.1, -2.65), (-0.4, -3.1), [(0.8, -3.1), (1.8, -3.1), (2.4, 1.6)], c),
+                    // A piece on its own lets its marble go at its last waypoint but one: the last only aims the exit.
+                    Pipe("Feed", b, [(0.9, 1.6), (1.4, 1.7), (2.0, 1.5), (2.3, 1.4)], a, addForce: false),
+                    Pipe("PipeC", b, [(2.4, 0.9), (3.0, 0.5), (4.4, 0.1)], c, pipes: [$"{b}/PipeD"], addForce: false),
+                    Pipe("PipeD", b, [(4.4, 0.1), (4.6, -0.4), (3.6, -1.0)], a, first: false),
+                    Outflow(b, [(3.6, -1.9), (3.9, -2.8), (4.7, -3.2)], (1.4, 0.8, 1.0)),
+                ];
+            case 9:
+                // Two corner chains meet a fan's stream from a third hopper over one outflow in the middle.
+                return
+                [
+                    Spawner(b, (-4.6, 3.2), m, name: "SpawnerLeft"),
+                    Spawner(b, (4.6, 3.2), m2, name: "SpawnerRight"),
+                    Spawner(b, (-2.9, 3.3), m3, name: "SpawnerMiddle"),
+                    Pipe("PipeL1", b, [(-4.6, 2.1), (-4.6, 1.0), (-3.2, 0.2)], c, pipes: [$"{b}/PipeL2"], addForce: false),
+                    Pipe("PipeL2", b, [(-3.2, 0.2), (-1.2, -0.5), (-0.6, -0.9)], a, first: false),
+                    Pipe("PipeR1", b, [(4.6, 2.1), (4.6, 1.0), (3.2, 0.2)], c, pipes: [$"{b}/PipeR2"], addForce: false),
+                    Pipe("PipeR2", b, [(3.2, 0.2), (1.2, -0.5), (0.6, -0.9)], a, first: false),
+                    Fan(b, (-3.4, 1.4), 3.4, a, c),
+                    Outflow(b, [(0.0, -1.8), (0.3, -2.8), (1.2, -3.2)], (1.6, 1.0, 1.0)),
+                ];
+            case 10:
+                // The big wheel on the left, a lift in the middle and a chain on the right, all into one outflow.
+                return
+                [
+                    Spawner(b, (-3.6, 3.3), m, name: "SpawnerLeft"),
+                    Spawner(b, (4.6, 3.2), m2, name: "SpawnerRight"),
+                    Spawner(b, (1.6, 2.7), m3, name: "SpawnerMiddle"),
+                    Wheel(b, (-2.0, 0.9), 1.6, c, a),
+                    Pipe("Chute", b, [(-2.0, -1.7), (-1.0, -2.3), (2.6, -2.3), (3.0, -2.3)], a, addForce: true, force: 2.5, exitRot: Vec(0, -90, 0),
+                        areaSize: (null, 0.9, 1.0), areaX: (LeftWall, 0.9)),
+                    Suction(b, (1.6, 1.6), (1.0, 1.0), [(1.9, 1.0), (2.6, 1.0), (3.2, -0.4)], c),
+                    Pipe("PipeR1", b, [(4.6, 2.1), (4.6, 1.2), (4.0, 0.4)], c, pipes: [$"{b}/PipeR2"], addForce: false),
+                    Pipe("PipeR2", b, [(4.0, 0.4), (4.3, 0.0), (4.0, -0.4)], a, first: false),
+                    Outflow(b, [(3.6, -2.1), (4.2, -2.9), (4.8, -3.2)], (1.4, 1.0, 1.0)),
+                ];
+            case 11:
+                // The fourth level's wheel, fan and lift, with a hopper over the lift's mouth and a chain down the right.
+                return
+                [
+                    Spawner(b, (-4.6, 3.3), m, name: "SpawnerLeft"),
+                    Spawner(b, (4.6, 3.3), m2, name: "SpawnerRight"),
+                    Spawner(b, (1.0, 2.5), m3, name: "SpawnerMiddle"),
+                    Wheel(b, (-3.6, 2.3), 1.0, c, a),
+                    Pipe("Chute", b, [(-3.6, 0.65), (-3.0, 0.5)], a, addForce: false, areaSize: (null, 0.6, 1.0), areaX: (LeftWall, -2.3)),
+                    Fan(b, (-4.2, -0.9), 4.2, a, c),
+                    Suction(b, (0.7, -2.65), (0.4, -3.1), [(1.5, -3.1), (2.8, -3.1), (3.8, -0.6)], c),
+                    Pipe("PipeR1", b, [(4.6, 2.2), (4.6, 1.4), (2.8, 1.0)], c, pipes: [$"{b}/PipeR2"], addForce: false),
+                    Pipe("PipeR2", b, [(2.8, 1.0), (2.4, 0.6), (4.2, 0.2)], a, first: false),
+                    Outflow(b, [(3.8, -1.8), (4.0, -2.8), (4.8, -3.2)], (1.4, 0.8, 1.0)),
                 ];
             default:
                 return [];
@@ -423,7 +551,7 @@ internal static class MachineContent
     private static JsonObject LevelList() => new()
     {
         ["type"] = nameof(LevelConfig),
-        ["m_maxColumn"] = 2,
+        ["m_maxColumn"] = MapRows,
         ["m_startLevelIndex"] = 0,
         ["m_levelLocalScale"] = Vec(W, H),
         ["m_levels"] = List(Enumerable.Range(0, LevelCount).Select(i => (JsonNode)new JsonObject

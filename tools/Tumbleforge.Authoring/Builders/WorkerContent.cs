@@ -24,6 +24,8 @@ internal static class WorkerContent
     // Where the workers wait: a ledge low on the left, clear of the upgrade buttons along the screen's bottom.
     private static readonly Kind s_blue = new("Blue", "#2563EB", "Sphere", 1, (-4.7, -2.7));
     private static readonly Kind s_magenta = new("Magenta", "#D81E5B", "Box", 2, (-3.6, -2.7));
+    private static readonly Kind s_green = new("Green", "#16A34A", "Cylinder", 3, (-2.5, -2.7));
+    private static readonly Kind s_yellow = new("Yellow", "#EAB308", "Capsule", 4, (-1.4, -2.7));
 
     // The worker's hand, from its feet, facing the viewer.
     private static readonly (Num X, Num Y) s_grab = (0.5, 0.85);
@@ -37,7 +39,15 @@ internal static class WorkerContent
     /// throw offset from the hand (worker-local) and force, and the catch area's offset from the hand.
     /// </summary>
     private sealed record Setup(Kind Kind, (Num X, Num Y) Catch, int Facing, string Action, bool Flip = false,
-        (Num X, Num Y)? Throw = null, Num? Force = null, (Num X, Num Y)? Area = null, (Num X, Num Y)? AreaSize = null);
+        (Num X, Num Y)? Throw = null, Num? Force = null, (Num X, Num Y)? Area = null, (Num X, Num Y)? AreaSize = null,
+        (Num X, Num Y)? ShelfSpot = null)
+    {
+        /// <summary>Where the worker waits: its kind's place unless a pin of this level stands there.</summary>
+        public (Num X, Num Y) Shelf => ShelfSpot ?? Kind.Shelf;
+    }
+
+    // A level with a pin low in the middle of the shelf (under a big wheel) moves its third and fourth workers past it.
+    private static readonly (Num X, Num Y) s_clearOfLowPin = (-1.4, -2.7);
 
     // A worker's feet are half a step behind its hand, so one catching near a side wall reaches out towards it:
     // its pin then stays inside the frame.
@@ -56,6 +66,30 @@ internal static class WorkerContent
                new(s_magenta, (4.6, 2.85), 0, "Drop")],
         [6] = [new(s_blue, (-4.6, 2.95), 180, "Drop"),
                new(s_magenta, (3.65, -1.2), 180, "Throw", Throw: (0.0, -0.3), Force: 2.0)],
+
+        // From here on a worker waits under every hopper, and the later levels add one on the way to the outflow.
+        [7] = [new(s_blue, (-3.6, 2.95), 0, "Drop"),
+               new(s_magenta, (-2.0, -1.45), 0, "Throw", Throw: (0.0, -0.3), Force: 2.0, Area: (0.0, 0.35), AreaSize: (0.6, 0.4)),
+               new(s_green, (4.6, 2.85), 0, "Drop", ShelfSpot: s_clearOfLowPin)],
+        [8] = [new(s_blue, (0.46, 0.35), 0, "Throw", Throw: (0.4, -0.2), Force: 2.0),
+               new(s_magenta, (4.12, -0.75), 0, "Throw", Flip: true, Throw: (-0.5, 0.0), Force: 3.0, Area: (-0.5, 0.0)),
+               new(s_green, (4.6, 2.85), 0, "Drop")],
+        [9] = [new(s_blue, (-4.6, 2.95), 180, "Drop"),
+               new(s_magenta, (3.65, -1.2), 180, "Throw", Throw: (0.0, -0.3), Force: 2.0),
+               new(s_green, (0.9, 2.15), 0, "Drop")],
+        // Yellow catches below the fan's area: a marble let go where both reach goes to the fan and straight back to the worker, for ever.
+        [10] = [new(s_blue, (-4.6, 2.85), 180, "Drop"),
+                new(s_magenta, (4.6, 2.85), 0, "Drop"),
+                new(s_green, (-2.9, 2.85), 0, "Drop"),
+                new(s_yellow, (0.28, 0.0), 0, "Drop")],
+        [11] = [new(s_blue, (-3.6, 2.95), 0, "Drop"),
+                new(s_magenta, (-2.0, -1.45), 0, "Throw", Throw: (0.0, -0.3), Force: 2.0, Area: (0.0, 0.35), AreaSize: (0.6, 0.4)),
+                new(s_green, (4.6, 2.85), 0, "Drop", ShelfSpot: s_clearOfLowPin),
+                new(s_yellow, (1.6, 2.35), 0, "Drop", ShelfSpot: (s_clearOfLowPin.X + 1.1, s_clearOfLowPin.Y))],
+        [12] = [new(s_blue, (-4.6, 2.95), 180, "Drop"),
+                new(s_magenta, (3.8, -1.1), 180, "Throw", Throw: (0.0, -0.3), Force: 2.0),
+                new(s_green, (4.6, 2.95), 0, "Drop"),
+                new(s_yellow, (1.0, 2.15), 0, "Drop")],
     };
 
     public static void Author(ContentSet content)
@@ -150,7 +184,7 @@ internal static class WorkerContent
             ["m_duration"] = 0.4,
             ["m_ease"] = "OutCubic",
         };
-        return O($"Worker{k.Name}", pos: (k.Shelf.X, k.Shelf.Y, 0), comps:
+        return O($"Worker{k.Name}", pos: (setup.Shelf.X, setup.Shelf.Y, 0), comps:
         [
             drag, back, BoxCollider(Vec(0.8, 1.2, 0.04), center: Vec(0, 0.5, HandleZ)),
         ], children: [bodyObj]);
@@ -247,6 +281,36 @@ internal static class WorkerContent
             [[(-4.6, 3.1), (-4.6, 2.3), (-3.6, 1.3)], [(-3.6, 1.3), (-3.0, 0.5), (-2.6, -0.9), (-0.6, -0.9)], [(-0.6, -0.9), (-0.4, -3.0), (1.8, -3.1), (2.4, 1.6)], [(2.4, 1.6), (4.4, 0.1), (3.6, -1.0)], [(3.6, -1.0), (3.9, -2.8), (4.7, -3.2)]],
             [[(-4.6, 3.1), (-4.9, 0.5), (-4.6, -2.0)], [(-4.6, -2.0), (-3.0, -3.1), (-1.0, -3.3)]],
             [[(-4.6, 3.1), (0.0, 2.9), (2.5, 2.2)], [(2.5, 2.2), (3.8, 0.5), (4.6, -0.8)]]),
+        [7] = Tracks(
+            [[(-3.6, 3.1), (-3.6, 0.9), (-2.0, -0.7)], [(-2.0, -0.7), (-1.0, -2.3), (3.0, -2.3)], [(4.6, 3.0), (4.6, 1.2), (3.4, 0.6), (3.0, 0.2), (4.0, -0.4)],
+             [(4.0, -0.4), (3.6, -2.1), (4.2, -2.9), (4.8, -3.2)]],
+            [[(-3.6, 3.1), (-4.8, 1.0), (-4.6, -1.5)], [(-4.6, -1.5), (-4.0, -2.8), (-2.0, -3.3)]],
+            [[(4.6, 3.0), (4.9, 0.5), (4.6, -2.0)], [(4.6, -2.0), (3.0, -3.1), (2.0, -3.3)]]),
+        [8] = Tracks(
+            [[(-4.4, 3.0), (-4.3, 1.2), (0.46, 1.0)], [(0.46, 1.0), (0.6, -1.0), (2.6, -1.9), (3.6, -0.4)], [(4.6, 3.0), (4.6, 1.6), (2.8, 1.3), (2.4, 0.9), (4.0, 0.2)],
+             [(3.8, -0.4), (3.7, -2.8), (4.7, -3.2)]],
+            [[(-4.4, 3.0), (-4.6, 0.0), (-3.5, -2.8)], [(-3.5, -2.8), (-1.0, -3.2), (1.0, -3.3)]],
+            [[(4.6, 3.0), (2.0, 2.8), (-1.0, 3.0)], [(-1.0, 3.0), (-3.0, 2.4), (-4.7, 0.8)]]),
+        [9] = Tracks(
+            [[(-4.6, 3.1), (-4.6, 2.3), (-3.6, 1.3)], [(-3.6, 1.3), (-3.0, 0.5), (-2.6, -0.9), (-0.6, -0.9)], [(-0.6, -0.9), (-0.4, -3.0), (1.8, -3.1), (2.4, 1.6)],
+             [(0.9, 2.4), (0.9, 1.6), (1.4, 1.7), (2.0, 1.5), (2.4, 0.9)], [(2.4, 0.9), (4.4, 0.1), (3.6, -1.0)], [(3.6, -1.0), (3.9, -2.8), (4.7, -3.2)]],
+            [[(-4.6, 3.1), (-4.9, 0.5), (-4.6, -2.0)], [(-4.6, -2.0), (-3.0, -3.1), (-1.0, -3.3)]],
+            [[(0.9, 2.4), (2.5, 2.9), (4.0, 2.2)], [(4.0, 2.2), (4.8, 0.5), (4.6, -0.8)]]),
+        [10] = Tracks(
+            [[(-4.6, 3.0), (-4.6, 1.0), (-3.2, 0.2), (-0.6, -0.9)], [(4.6, 3.0), (4.6, 1.0), (3.2, 0.2), (0.6, -0.9)], [(-2.9, 3.1), (-2.9, 1.4), (0.25, 1.4), (0.25, -1.0)],
+             [(0.0, -1.0), (0.3, -2.8), (1.2, -3.2)]],
+            [[(-4.6, 3.0), (-4.9, 0.5), (-4.6, -2.0)], [(-4.6, -2.0), (-3.0, -3.1), (-1.0, -3.3)]],
+            [[(4.6, 3.0), (4.9, 0.5), (4.6, -2.0)], [(4.6, -2.0), (3.0, -3.1), (2.0, -3.3)]]),
+        [11] = Tracks(
+            [[(-3.6, 3.1), (-3.6, 0.9), (-2.0, -0.7)], [(-2.0, -0.7), (-1.0, -2.3), (3.0, -2.3)], [(1.6, 2.5), (1.6, 1.6), (1.9, 1.0), (2.6, 1.0), (3.2, -0.4)],
+             [(4.6, 3.0), (4.6, 1.2), (4.0, 0.4), (4.0, -0.4)], [(3.6, -0.6), (3.6, -2.1), (4.2, -2.9), (4.8, -3.2)]],
+            [[(-3.6, 3.1), (-4.8, 1.0), (-4.6, -1.5)], [(-4.6, -1.5), (-4.0, -2.8), (-2.0, -3.3)]],
+            [[(1.6, 2.5), (0.0, 1.8), (-1.0, 3.0)], [(4.6, 3.0), (4.9, 0.5), (4.6, -2.0)]]),
+        [12] = Tracks(
+            [[(-4.6, 3.1), (-4.6, 2.3), (-3.6, 1.3)], [(-3.6, 1.3), (-3.0, 0.5), (-2.6, -0.9), (0.2, -0.9)], [(1.0, 2.3), (1.0, -0.5), (0.7, -2.6)],
+             [(0.2, -0.9), (0.4, -3.0), (2.8, -3.1), (3.8, -0.6)], [(4.6, 3.1), (4.6, 1.4), (2.8, 1.0), (2.4, 0.6), (4.2, 0.2)], [(3.8, -0.6), (4.0, -2.8), (4.8, -3.2)]],
+            [[(-4.6, 3.1), (-4.9, 0.5), (-4.6, -2.0)], [(-4.6, -2.0), (-3.0, -3.1), (-1.0, -3.3)]],
+            [[(1.0, 2.3), (2.5, 2.9), (4.0, 2.2)], [(4.6, 3.1), (4.9, 0.5), (4.6, -2.0)]]),
     };
 
     private static JsonObject Drawing(int level)
@@ -300,6 +364,15 @@ internal static class WorkerContent
     private static JsonObject CompletedBadge() => O(Badge, pos: (4.3, 3.4, 0.15), active: false,
         comps: [TextMesh("\u2605 \u00D72", 0.8, "#3A2E39FF", "#FFD23FFF")]);
 
+    // The ledge the workers wait on, from the frame's left side as far as the last of them.
+    private static JsonObject Shelf(Setup[] setups)
+    {
+        const double left = -5.3;
+        var right = setups.Max(s => s.Shelf.X.Value) + 0.55;
+        var (x, width) = setups.Length <= 2 ? (-4.15, 2.3) : ((left + right) / 2, right - left);
+        return O("Shelf", pos: (((Num)x).Round(3), -2.76, -0.15), scale: Vec(((Num)width).Round(3), 0.12, 0.5), comps: [MeshRenderer("Box", "#8D6E63")]);
+    }
+
     private static void AddToLevel(JsonObject level, int number)
     {
         var components = (JsonArray)level["components"]!;
@@ -314,7 +387,7 @@ internal static class WorkerContent
         components.Add(Component(FullName<PinController>()));
 
         var setups = s_levels[number];
-        var shelf = O("Shelf", pos: (-4.15, -2.76, -0.15), scale: Vec(2.3, 0.12, 0.5), comps: [MeshRenderer("Box", "#8D6E63")]);
+        var shelf = Shelf(setups);
         JsonNode[] parts =
         [
             O("Pins", children: setups.Select(s => (JsonNode)PinOf(s)).ToArray()),

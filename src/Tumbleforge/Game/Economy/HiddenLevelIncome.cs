@@ -68,7 +68,9 @@ public sealed class HiddenLevelIncome : Behaviour
         m_sinceLastPay += seconds;
         if (m_sinceLastPay >= PAY_INTERVAL_SECONDS)
         {
-            m_sinceLastPay = 0f;
+            // The overshoot carries over: sixty float steps of a sixtieth fall just short of a second,
+            // and starting again from zero would pay every 61st frame, 59 times a minute.
+            m_sinceLastPay -= PAY_INTERVAL_SECONDS;
             PayWholeMoney();
         }
     }
