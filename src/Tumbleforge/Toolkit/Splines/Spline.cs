@@ -31,6 +31,9 @@ public sealed class Spline : Behaviour
 {
     private const int DISTRIBUTION_ACCURACY = 100;
 
+    // Below this a length is rounding noise of points that sit on one spot.
+    private const float NO_LENGTH = 1e-5f;
+
     [SerializeField]
     private List<Vector3> m_points = new();
 
@@ -378,7 +381,7 @@ public sealed class Spline : Behaviour
         var total = GetLengthApproximately(0f, 1f, DISTRIBUTION_ACCURACY);
         for (var i = 0; i < curves; i++)
         {
-            m_segmentDistribution[i] = total > 0f
+            m_segmentDistribution[i] = total > NO_LENGTH
                 ? GetLengthApproximately((float)i / curves, (float)(i + 1) / curves, DISTRIBUTION_ACCURACY) / total
                 : 1f / curves;
         }
