@@ -74,6 +74,10 @@ public sealed class PatternMovement : Behaviour
     private Action<float>? m_callback;
     private float m_speedMultiplier = 1f;
 
+    // The frame it was last started in: that frame's time belongs to whoever started it (a movement that
+    // ended hands its overshoot on), so it first advances on the next frame.
+    private int _startedFrame = -1;
+
     [SerializeField]
     private Transform? m_MovementTransform;
 
@@ -228,7 +232,7 @@ public sealed class PatternMovement : Behaviour
 
     protected override void Update()
     {
-        if (m_active)
+        if (m_active && _startedFrame != Time.FrameCount)
         {
             Advance(Time.DeltaTime);
         }
@@ -252,6 +256,11 @@ public sealed class PatternMovement : Behaviour
                 // A movement of no duration is at its end at once rather than at 0 / 0.
                 Apply(m_duration > 0f ? MathF.Min(tau / m_duration, 1f) : 1f);
             }
+        }
+
+        if (m_duration <= 0f && m_type != TYPE.DELAY)
+        {
+            Apply(1f);
         }
 
         if (m_timer < cycleEnd)
@@ -321,5 +330,6 @@ public sealed class PatternMovement : Behaviour
         m_currentLoops = m_loops;
         m_timer = m_initialTime + timeOffset;
         m_speedMultiplier = speedMultiplier;
+        _startedFrame = Time.FrameCount;
     }
 }
