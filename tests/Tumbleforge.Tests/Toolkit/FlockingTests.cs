@@ -205,4 +205,20 @@ public sealed class FlockingTests : IDisposable
             Assert.True(agent.LastKnownVelocity.Length() <= flock.MaxVelocity + 1e-3f);
         }
     }
+
+    [Fact]
+    public void A_flock_in_steady_state_allocates_nothing_per_frame()
+    {
+        var (flock, leader) = MakeFlock(Vector3.Zero);
+        for (var i = 0; i < 60; i++)
+        {
+            MakeAgent(flock, new Vector3(i % 8, 0f, i / 8), out _);
+        }
+
+        leader.Velocity = new Vector3(1f, 0f, 0.5f);
+        _host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -196,4 +196,19 @@ public sealed class PatternMovementTests : IDisposable
             Assert.True(MathF.Abs(expected - reached) < 1e-3f || MathF.Abs(expected + 3f - reached) < 1e-3f, $"frame {k}: the clock says {expected}, the pattern {reached}");
         }
     }
+
+    [Fact]
+    public void A_running_pattern_allocates_nothing_per_frame()
+    {
+        _host.Host.FrameSeconds = 1f / 60f;
+        var obj = new SceneObject("Sequence");
+        Movement(obj, PatternMovement.TYPE.POSITION, duration: 0.2f);
+        Movement(obj, PatternMovement.TYPE.ROTATION, duration: 0.3f);
+        Movement(obj, PatternMovement.TYPE.DELAY, duration: 0.1f);
+        Authored.Set(obj.AddComponent<Pattern>(), "m_pingpong", true);
+        _host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

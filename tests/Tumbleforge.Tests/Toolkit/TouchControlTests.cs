@@ -299,4 +299,39 @@ public sealed class TouchControlTests : IDisposable
         Release();
         Assert.Equal(Vector3.Zero, controls.GetMoveDirecrtion());
     }
+
+    [Fact]
+    public void Dragging_the_joystick_allocates_nothing_per_frame()
+    {
+        var stick = new SceneObject("Stick").AddComponent<VirtualJoystick>();
+        var quiet = new QuietControllable();
+        stick.RegisterControllable(quiet);
+        _host.Step();
+        Press();
+        MoveTo(0.1f, 0f);
+        _host.Step(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            MoveTo(0.1f + (i * 0.001f), i * 0.0005f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(quiet.Last.X > 0.5f);
+    }
+
+    private sealed class QuietControllable : IJoyControllable
+    {
+        public Vector2 Last { get; private set; }
+
+        public void ControlChanged(Vector2 offset) => Last = offset;
+
+        public void ControlStart()
+        {
+        }
+
+        public void ControlStop()
+        {
+        }
+    }
 }
