@@ -152,12 +152,15 @@ public sealed class MathHelperTests : IDisposable
         Near(new Vector3((float)(1 + (2 * Math.Cos(b))), (float)(1 + (2 * Math.Sin(b))), 0), MathHelper.MoveInCircle(centre, 2f, 0.3f, 2f, clockWise: true));
     }
 
-    [Fact]
-    public void LookAt2D_turns_about_the_forward_axis_by_the_angle_less_ninety()
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f)]
+    [InlineData(2f, 1f, -1f, 5f)]
+    [InlineData(0f, 0f, -3f, -3f)]
+    public void LookAt2D_points_the_up_axis_from_the_target_through_the_origin_point(float fx, float fy, float tx, float ty)
     {
-        var rotation = MathHelper.LookAt2D(Vector3.Zero, new Vector3(1, 0, 0));
-        var expected = Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, (float)((Math.Atan2(0, -1) * 180 / Math.PI) - 90) * MathUtil.Deg2Rad);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, rotation)) > 0.9999f);
+        var rotation = MathHelper.LookAt2D(new Vector3(fx, fy, 0f), new Vector3(tx, ty, 0f));
+        var angle = Math.Atan2(fy - ty, fx - tx);
+        Near(new Vector3((float)Math.Cos(angle), (float)Math.Sin(angle), 0f), Vector3.Transform(Vector3.UnitY, rotation));
     }
 
     [Fact]

@@ -78,10 +78,15 @@ public static class MathHelper
     public static Vector3 RotateDirectionByAngle(Vector3 direction, float angle) =>
         Vector3.Transform(direction, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathUtil.Deg2Rad));
 
+    /// <summary>
+    /// The turn in the x-y plane that points an object's up axis from <paramref name="target"/> through
+    /// <paramref name="from"/>. Angles in the x-y plane count anticlockwise about +z whatever way the
+    /// engine's forward points, so the turn is about +z.
+    /// </summary>
     public static Quaternion LookAt2D(Vector3 from, Vector3 target)
     {
         var angle = (MathF.Atan2(from.Y - target.Y, from.X - target.X) * RAD_TO_DEG) - 90f;
-        return Quaternion.CreateFromAxisAngle(Transform.ForwardAxis, angle * MathUtil.Deg2Rad);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathUtil.Deg2Rad);
     }
 
     public static float AngleOnCircle(Vector3 circleCenter, Vector3 pointOnCircle) =>
