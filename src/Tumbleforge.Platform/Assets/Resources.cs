@@ -62,7 +62,8 @@ public static class Resources
 
     public static SceneAsset LoadScene(string name)
     {
-        var path = name.Contains('/') ? name : "Scenes/" + name;
+        // Scene names are paths under Scenes/ ("Main", "Toolkit/Flocking"); one already written from there is taken as it is.
+        var path = name.StartsWith("Scenes/", StringComparison.Ordinal) ? name : "Scenes/" + name;
         if (s_scenes.TryGetValue(path, out var cached))
         {
             return cached;
