@@ -80,10 +80,10 @@ public sealed class MathHelperTests : IDisposable
     [InlineData(2f, 8f, 0f, 1f, 1.9f, 0.0)]
     [InlineData(2f, 8f, 0f, 1f, 9f, 1.0)]
     [InlineData(2f, 8f, 10f, 20f, 3.5f, 12.5)]
-    // Equal keys are a step: below them the minimum value, at or above them the maximum; never NaN.
+    // Equal keys give the minimum value wherever the key is; never NaN.
     [InlineData(4f, 4f, 0f, 1f, 3f, 0.0)]
-    [InlineData(4f, 4f, 0f, 1f, 4f, 1.0)]
-    [InlineData(4f, 4f, 0f, 1f, 6f, 1.0)]
+    [InlineData(4f, 4f, 0f, 1f, 4f, 0.0)]
+    [InlineData(4f, 4f, 2f, 7f, 6f, 2.0)]
     public void KeyInterpolate_ramps_between_the_keys(float minKey, float maxKey, float minValue, float maxValue, float key, double expected) =>
         Near(expected, MathHelper.KeyInterpolate(key, minKey, maxKey, minValue, maxValue));
 

@@ -218,6 +218,20 @@ public sealed class SplineTests : IDisposable
         Assert.Equal(new Vector3(0, 3, 0), spline.GetControlPoint(1));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_control_point_set_on_a_moved_and_turned_spline_reads_back_where_it_was_put(bool worldSpace)
+    {
+        var spline = MakeSpline(Bent, at: new Vector3(4f, -2f, 7f));
+        spline.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.8f);
+        spline.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        Authored.Set(spline, "m_isInWorldSpace", worldSpace);
+        var target = new Vector3(-3f, 5f, 1f);
+        spline.SetControlPoint(3, target);
+        Assert.True(Vector3.Distance(target, spline.GetPoint(0.5f)) < 1e-4f, $"{spline.GetPoint(0.5f)}");
+    }
+
     [Fact]
     public void Adding_a_point_splits_a_curve_at_the_midpoint_of_its_anchors()
     {

@@ -115,6 +115,19 @@ public sealed class TouchControlTests : IDisposable
     }
 
     [Fact]
+    public void A_joystick_of_no_size_reports_zero_rather_than_NaN()
+    {
+        var recorder = new Recorder();
+        var stick = new SceneObject("Stick").AddComponent<VirtualJoystick>();
+        stick.RegisterControllable(recorder);
+        stick.UpdateFollowDistance(0f);
+        _host.Step();
+        Press();
+        MoveTo(0.1f, 0f);
+        Assert.Equal(Vector2.Zero, recorder.Values[^1]);
+    }
+
+    [Fact]
     public void The_joystick_visuals_show_at_the_press_and_hide_on_release()
     {
         var canvasObject = new SceneObject("Canvas");

@@ -186,11 +186,11 @@ public static class MathHelper
         return lengthSquared > maxMagnitude * maxMagnitude ? v * (maxMagnitude / MathF.Sqrt(lengthSquared)) : v;
     }
 
-    /// <summary>Equal keys make a step: keys below them give the minimum value, keys at or above the maximum.</summary>
+    /// <summary>Equal keys span nothing to interpolate over, so they give the minimum value rather than 0 / 0.</summary>
     public static float KeyInterpolate(float key, float minKey, float maxKey, float minValue, float maxValue)
     {
         var span = maxKey - minKey;
-        var share = span == 0f ? (key < minKey ? 0f : 1f) : MathUtil.Clamp01((key - minKey) / span);
+        var share = span == 0f ? 0f : MathUtil.Clamp01((key - minKey) / span);
         return minValue + ((maxValue - minValue) * share);
     }
 

@@ -153,11 +153,11 @@ public sealed class Spline : Behaviour
 
     public Vector3 GetControlPoint(int index) => m_points[index];
 
+    /// <summary>Moves a control point to <paramref name="point"/>, given in world space (or as stored, for a spline whose points are world positions).</summary>
     public void SetControlPoint(int index, Vector3 point)
     {
-        var stored = m_isInWorldSpace
-            ? Transform.InverseTransformPoint(point)
-            : Transform.InverseTransformPoint(point + Transform.Position) - Transform.Position;
+        // The point is given where GetPoint reports points, so that it reads back as it was set.
+        var stored = m_isInWorldSpace ? point : Transform.InverseTransformPoint(point);
         var last = m_points.Count - 1;
         if (index % 3 == 0)
         {
