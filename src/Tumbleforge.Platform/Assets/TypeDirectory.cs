@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Tumbleforge.Platform.Assets;
 
-/// <summary>Finds component and asset types named in content, by full or short name, in the loaded assemblies.</summary>
+/// <summary>
+/// Finds component and asset types named in content, by full or short name, in the loaded assemblies. A
+/// short name shared by one engine type and game types means the engine type.
+/// </summary>
 public static class TypeDirectory
 {
     private static readonly ConcurrentDictionary<string, Type?> s_cache = new();
@@ -48,6 +51,13 @@ public static class TypeDirectory
                     matches.Add(type);
                 }
             }
+        }
+
+        // Content names engine types by their short name and game types in full; so when a game type
+        // shares an engine type's short name, the short name still means the engine's.
+        if (matches.Count > 1 && matches.Count(m => m.Assembly == typeof(TypeDirectory).Assembly) == 1)
+        {
+            matches.RemoveAll(m => m.Assembly != typeof(TypeDirectory).Assembly);
         }
 
         if (matches.Count > 1)

@@ -9,6 +9,7 @@ using Tumbleforge.Tests.Support;
 using ZDCore.Utils;
 using ZDGameplay;
 using Vector2Int = Tumbleforge.Platform.Mathematics.Vector2Int;
+using Spline = Tumbleforge.Platform.Splines.Spline;
 
 namespace Tumbleforge.Tests.CameraInput;
 

@@ -17,6 +17,7 @@ public static class GameContent
         UiContent.Author(content);
         ScenarioBuilder.Author(content);
         UiWidgetsDemo.Author(content);
+        ToolkitDemoContent.Author(content);
         return content;
     }
 
