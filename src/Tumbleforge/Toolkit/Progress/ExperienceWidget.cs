@@ -104,7 +104,16 @@ public sealed class ExperienceWidget : BaseBehaviour
         }
 
         StopAllCoroutines();
-        if (GameObject.ActiveInHierarchy || !m_started)
+        if (IsActiveAndEnabled)
+        {
+            StartCoroutine(AnimateBar());
+        }
+    }
+
+    // A bar disabled mid-way lost its routine; it carries on when shown again.
+    protected override void OnEnable()
+    {
+        if (m_started)
         {
             StartCoroutine(AnimateBar());
         }

@@ -60,8 +60,10 @@ public sealed class ResourcesWidget : BaseBehaviour
         };
         ResourcesManager.ResourceValueChanged.Add(m_onChanged);
         Init();
-        StartCoroutine(Count());
     }
+
+    // Routines run only on an enabled component, and disabling ends them, so counting starts here.
+    protected override void OnEnable() => StartCoroutine(Count());
 
     protected override void OnDestroyed() => ResourcesManager.ResourceValueChanged.Remove(m_onChanged);
 
