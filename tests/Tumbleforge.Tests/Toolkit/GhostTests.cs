@@ -238,4 +238,26 @@ public sealed class GhostTests : IDisposable
         Assert.False(player.IsPlaying);
         Assert.InRange(player.Transform.Position.X, 8f, 9f);
     }
+    [Fact]
+    public void The_shipped_recordings_are_stable_and_load_for_the_race()
+    {
+        var folder = Path.Combine(Resources.ContentRoot, GhostManager.STORE_PATH);
+        var files = Directory.GetFiles(folder, "*" + GhostManager.FILE_EXTENSION);
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            var data = GhostFile.Read(bytes, out var problem);
+            Assert.True(problem is null, file + ": " + problem);
+            Assert.Equal(bytes, GhostFile.Write(data!));
+        }
+
+        var manager = GhostManager.Instance!;
+        Assert.Equal(files.Length, manager.BuildFileNamesForLevel(0, GhostManager.CompareType.TIME));
+        var times = Enumerable.Range(0, files.Length).Select(i => manager.GetGhostData(i)!.m_recordingTime).ToList();
+        Assert.Equal(times.Order(), times);
+        Assert.Null(manager.GetGhostData(-1));
+        Assert.Null(manager.GetGhostData(files.Length));
+    }
+
 }

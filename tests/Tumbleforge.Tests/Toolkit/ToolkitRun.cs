@@ -42,18 +42,9 @@ internal sealed class ToolkitRun : IDisposable
         ClearHubs();
     }
 
-    private static void ClearHubs()
-    {
-        RankingManager.ClearAllListeners();
-        ExperienceManager.ClearAllListeners();
-        ScoreManager.ClearAllListeners();
-        ResourcesManager.ClearAllListeners();
-        ItemInventory.ClearAllListeners();
-        GhostPlayer.GhostReset.Clear();
-        RandomAINameManager.ResetPools();
-    }
+    private static void ClearHubs() => ToolkitHubs.Clear();
 
-    /// <summary>Runs <paramref name="body"/> twice over one data folder: once, then again as the next start of the game.</summary>
+    /// <summary>Runs <paramref name="before"/>, then <paramref name="after"/> as the next start of the game over the same data folder.</summary>
     public static void AcrossRestart(Action<ToolkitRun> before, Action<ToolkitRun> after)
     {
         var directory = ServiceRun.NewDirectory();
@@ -73,5 +64,20 @@ internal sealed class ToolkitRun : IDisposable
         {
             ServiceRun.DeleteDirectory(directory);
         }
+    }
+}
+
+/// <summary>The toolkit's static hubs and pools, emptied between runs.</summary>
+internal static class ToolkitHubs
+{
+    public static void Clear()
+    {
+        RankingManager.ClearAllListeners();
+        ExperienceManager.ClearAllListeners();
+        ScoreManager.ClearAllListeners();
+        ResourcesManager.ClearAllListeners();
+        ItemInventory.ClearAllListeners();
+        GhostPlayer.GhostReset.Clear();
+        RandomAINameManager.ResetPools();
     }
 }

@@ -158,4 +158,22 @@ public sealed class TournamentTests
         Assert.Equal(RandomAINameManager.NameList[300], RandomAINameManager.GetRandomName());
     }
 
+    [Fact]
+    public void The_results_area_is_loaded_beside_the_running_scene_and_unloaded_again()
+    {
+        using var run = new ToolkitRun();
+        var manager = Manager();
+        Authored.Set(manager, "m_resultsAreaScene", "Scenes/Toolkit/TournamentResults");
+        var loaded = 0;
+
+        TournamentManagerBase.LoadTournamentArea(() => loaded++);
+        run.Step();
+        Assert.Equal(1, loaded);
+        Assert.NotNull(run.Host.Runtime.Scenes.GetSceneByName("Toolkit/TournamentResults"));
+
+        TournamentManagerBase.UnloadTournamentArea(() => loaded++);
+        Assert.Equal(2, loaded);
+        Assert.Null(run.Host.Runtime.Scenes.GetSceneByName("Toolkit/TournamentResults"));
+    }
+
 }

@@ -7,6 +7,7 @@ public static class AuthoringTasks
     [
         new WriteContentTask(),
         new CheckContentTask(),
+        new RecordGhostsTask(),
     ];
 
     public static IAuthoringTask? Find(string name) =>

@@ -1,4 +1,5 @@
 using Tumbleforge.Platform.Scene;
+using Tumbleforge.Platform.UI;
 using ZDCore.Utils;
 
 namespace ZDGameplay;
@@ -16,6 +17,19 @@ public sealed class RankingWidget : BaseBehaviour
 
     public IReadOnlyList<RankingCell> Cells => m_cells;
 
+    // The UI has no layout groups: each row goes one template height below the one before.
+    private void StackRow(RankingCell cell, int index)
+    {
+        var template = m_cellModel!.GetComponent<RectTransform>();
+        var row = cell.GetComponent<RectTransform>();
+        if (template is null || row is null)
+        {
+            return;
+        }
+
+        row.AnchoredPosition = template.AnchoredPosition - new System.Numerics.Vector2(0f, index * template.SizeDelta.Y);
+    }
+
     protected override void Start()
     {
         var manager = RankingManager.Instance;
@@ -29,6 +43,7 @@ public sealed class RankingWidget : BaseBehaviour
         {
             var cell = Instantiate(m_cellModel, m_layout ?? Transform);
             cell.GameObject.SetActive(true);
+            StackRow(cell, i);
             cell.Init(players[i], i);
             m_cells.Add(cell);
         }
