@@ -191,12 +191,12 @@ internal sealed class ToolkitContent(ContentSet content)
 
     private static readonly (string Name, string Colour, Num Lane)[] s_racers =
     [
-        ("Ada", "#1D4ED8", 0.3),
-        ("Bo", "#2A9D8F", -0.9),
-        ("Cy", "#6A4C93", -2.1),
+        ("Ada", "#1D4ED8", -1.2),
+        ("Bo", "#2A9D8F", -2.4),
+        ("Cy", "#6A4C93", -3.6),
     ];
 
-    private const double PlayerLane = 1.5;
+    private const double PlayerLane = 0;
 
     private void Race()
     {
@@ -208,13 +208,13 @@ internal sealed class ToolkitContent(ContentSet content)
 
         JsonNode[] track =
         [
-            Obj("Ground", pos: Vec(0, -0.3, -0.6), scale: Vec(27, 5.4, 0.2), comps: [MeshRenderer("Box", "#E8DCC6")]),
+            Obj("Ground", pos: Vec(0, -1.8, -0.6), scale: Vec(27, 5.4, 0.2), comps: [MeshRenderer("Box", "#E8DCC6")]),
             .. new[] { PlayerLane }.Concat(s_racers.Select(r => r.Lane.Value)).Select((lane, i) =>
                 (JsonNode)Obj("Lane" + i, pos: Vec(0, lane, -0.45), scale: Vec(24, 1.0, 0.1), comps: [MeshRenderer("Box", i % 2 == 0 ? "#D9CBB2" : "#D2C3A8")])),
-            Obj("Start line", pos: Vec(TrackStart, -0.3, -0.35), scale: Vec(0.15, 5.2, 0.1), comps: [MeshRenderer("Box", "#FFFFFF")]),
-            Obj("Halfway", pos: Vec(0, -0.3, -0.35), scale: Vec(0.08, 5.2, 0.1), comps: [MeshRenderer("Box", "#B9B0A6")]),
-            Obj("Finish line", pos: Vec(TrackEnd, -0.3, -0.35), scale: Vec(0.3, 5.2, 0.1), comps: [MeshRenderer("Box", Ink)]),
-            Obj("Finish flag", pos: Vec(TrackEnd + 0.6, 2.9, 0), comps: [TextMesh("FINISH", 0.5, Ink)]),
+            Obj("Start line", pos: Vec(TrackStart, -1.8, -0.35), scale: Vec(0.15, 5.2, 0.1), comps: [MeshRenderer("Box", "#FFFFFF")]),
+            Obj("Halfway", pos: Vec(0, -1.8, -0.35), scale: Vec(0.08, 5.2, 0.1), comps: [MeshRenderer("Box", "#B9B0A6")]),
+            Obj("Finish line", pos: Vec(TrackEnd, -1.8, -0.35), scale: Vec(0.3, 5.2, 0.1), comps: [MeshRenderer("Box", Ink)]),
+            Obj("Finish flag", pos: Vec(TrackEnd, -5.0, 0), comps: [TextMesh("FINISH", 0.5, Ink)]),
         ];
 
         var player = Obj("Player", pos: Vec(TrackStart, PlayerLane, 0), scale: Vec(0.9, 0.9, 0.9), comps:
@@ -287,7 +287,7 @@ internal sealed class ToolkitContent(ContentSet content)
         if (withPoints)
         {
             comps["m_pointsText"] = Ref($"{name}/Points");
-            comps["m_pointsFormat"] = "{0} cm";
+            comps["m_pointsFormat"] = "{0} pts";
         }
 
         return Ui(name, rect, [Image("#FFF8EC", 8), comps],
@@ -390,8 +390,8 @@ internal sealed class ToolkitContent(ContentSet content)
                     }],
                     [
                         ScoreLine("Score", 0, "This race"),
-                        ScoreLine("Best", -30, "Best score"),
-                        ScoreLine("Session", -60, "Best this session"),
+                        ScoreLine("Best", -30, "Best before"),
+                        ScoreLine("Session", -60, "Session best before"),
                         Ui("New best", Rect(amin: (1, 1), pivot: (1, 1), pos: (30, 22), size: (120, 30)), [Image(Gold, 15)],
                             [Label("Label", Stretch(), "New best!", 16, Ink, bold: true)], active: false),
                     ]),

@@ -102,9 +102,12 @@ public sealed class RaceDemo : BaseBehaviour
 
     public float ProgressOf(float x) => Math.Clamp((x - m_startX) / (m_finishX - m_startX), 0f, 1f);
 
-    /// <summary>Ranking points: centimetres covered, and at the finish a bonus that keeps finishers in the order they crossed.</summary>
+    /// <summary>
+    /// Ranking points: a tenth of a percent of the track covered, and at the finish a bonus by the
+    /// order of crossing the line (400 for the first, 100 less for each next), so finishers keep that order.
+    /// </summary>
     public int PointsFor(float progress, int finishOrder) =>
-        (int)(progress * (m_finishX - m_startX) * 100f) + (finishOrder > 0 ? 1000 - finishOrder : 0);
+        (int)(progress * 1000f) + (finishOrder > 0 ? Math.Max(0, 500 - (finishOrder * 100)) : 0);
 
     public int TakeFinishOrder() => ++m_finishOrder;
 
@@ -208,9 +211,6 @@ public sealed class RaceDemo : BaseBehaviour
         var position = m_player.Position;
         position.X = MathF.Min(m_finishX, position.X + (m_speed * dt));
         m_player.Position = position;
-
-        // The marble rolls: one turn per circumference of a unit sphere.
-        m_player.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -(position.X - m_startX) / 0.5f);
         PlayerProgress = ProgressOf(position.X);
         var ghosts = GhostManager.Instance!;
         if (!m_halfwayPassed && PlayerProgress >= 0.5f)
