@@ -258,4 +258,26 @@ public sealed class ResourcesTests : IDisposable
                 Assert.True(resources.CanAfford("keys", 3));
             });
     }
+
+    [Theory]
+    [InlineData(long.MaxValue - 5, 10, long.MaxValue)]
+    [InlineData(long.MinValue + 5, -10, long.MinValue)]
+    [InlineData(40, 2, 42)]
+    public void An_amount_stops_at_the_ends_of_its_range_rather_than_wrapping(long start, long added, long expected)
+    {
+        var resources = ResourcesManager.Instance!;
+        resources.RegisterResource("stars");
+        resources.OverrideValue("stars", start);
+
+        resources.Add("stars", added);
+
+        Assert.Equal(expected, resources.GetResource("stars"));
+    }
+
+    [Fact]
+    public void An_unregistered_resource_reads_as_zero_with_one_warning()
+    {
+        Assert.Equal(0, ResourcesManager.Instance!.GetResource("nothing"));
+        Assert.Single(_run.Host.Logged, e => e.Type == Tumbleforge.Platform.Diagnostics.LogType.Warning && e.Message.Contains("\"nothing\" is not registered", StringComparison.Ordinal));
+    }
 }

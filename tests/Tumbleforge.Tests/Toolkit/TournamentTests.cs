@@ -176,4 +176,20 @@ public sealed class TournamentTests
         Assert.Null(run.Host.Runtime.Scenes.GetSceneByName("Toolkit/TournamentResults"));
     }
 
+
+    [Fact]
+    public void A_results_scene_that_is_missing_leaves_one_warning_and_no_callback()
+    {
+        using var run = new ToolkitRun();
+        var manager = Manager();
+        Authored.Set(manager, "m_resultsAreaScene", "Scenes/Toolkit/NoSuchScene");
+        var loaded = 0;
+
+        TournamentManagerBase.LoadTournamentArea(() => loaded++);
+
+        Assert.Equal(0, loaded);
+        Assert.Contains(run.Host.Logged, e => e.Type == Tumbleforge.Platform.Diagnostics.LogType.Warning && e.Message.Contains("Scenes/Toolkit/NoSuchScene", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Host.Logged, e => e.Type == Tumbleforge.Platform.Diagnostics.LogType.Exception);
+    }
+
 }

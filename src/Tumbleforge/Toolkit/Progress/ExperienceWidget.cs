@@ -146,7 +146,8 @@ public sealed class ExperienceWidget : BaseBehaviour
             }
 
             var gap = m_value - m_followValue;
-            m_followValue = gap < m_stepValue ? m_value : m_followValue + MathF.Max(gap / m_valueInterpSpeed, m_stepValue);
+            var share = m_valueInterpSpeed > 0f ? gap / m_valueInterpSpeed : gap;
+            m_followValue = gap < m_stepValue ? m_value : MathF.Min(m_value, m_followValue + MathF.Max(share, m_stepValue));
             SetFill();
             yield return m_wait;
         }

@@ -46,7 +46,8 @@ public sealed class ResourcesManager : MonoSingleton<ResourcesManager>
         return 0;
     }
 
-    public void Add(string resourceId, long value) => Store(resourceId, GetResource(resourceId) + value);
+    /// <summary>Adds <paramref name="value"/>; the amount stops at the largest or smallest 64-bit value rather than wrapping round.</summary>
+    public void Add(string resourceId, long value) => Store(resourceId, MoneyMath.Add(GetResource(resourceId), value));
 
     public void OverrideValue(string resourceId, long newValue) => Store(resourceId, newValue);
 
@@ -58,7 +59,7 @@ public sealed class ResourcesManager : MonoSingleton<ResourcesManager>
             return false;
         }
 
-        Store(resourceId, amount - cost);
+        Store(resourceId, MoneyMath.Subtract(amount, cost));
         return true;
     }
 

@@ -1,4 +1,5 @@
 using Tumbleforge.Platform;
+using Tumbleforge.Platform.Assets;
 using Tumbleforge.Platform.Scene;
 using ZDCore.Utils;
 
@@ -209,7 +210,17 @@ public class TournamentManagerBase : BaseBehaviour
             return;
         }
 
-        manager.m_loadedResultsArea = EngineRuntime.Current.Scenes.LoadScene(manager.m_resultsAreaScene, LoadSceneMode.Additive);
+        try
+        {
+            manager.m_loadedResultsArea = EngineRuntime.Current.Scenes.LoadScene(manager.m_resultsAreaScene, LoadSceneMode.Additive);
+        }
+        catch (ContentException e)
+        {
+            // The problems of the scene file were logged one line each as it was read.
+            Tumbleforge.Platform.Diagnostics.Log.Warning($"The tournament results scene \"{manager.m_resultsAreaScene}\" cannot be loaded ({e.Problems.Count} problem(s)); the results area is not shown.");
+            return;
+        }
+
         callback?.Invoke();
     }
 
