@@ -61,7 +61,8 @@ public static class Resources
     }
 
     /// <summary>The resource path of a scene: its name is a path below Scenes/, folders included ("Demos/UiWidgets").</summary>
-    public static string ScenePath(string name) => "Scenes/" + name;
+    /// <summary>Scene names are paths under Scenes/ ("Main", "Toolkit/Flocking"); one already written from there is taken as it is.</summary>
+    public static string ScenePath(string name) => name.StartsWith("Scenes/", StringComparison.Ordinal) ? name : "Scenes/" + name;
 
     public static SceneAsset LoadScene(string name)
     {

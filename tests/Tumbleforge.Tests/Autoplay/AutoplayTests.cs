@@ -123,7 +123,8 @@ public sealed class AutoplayTests
             Assert.InRange(host.Runtime.Clock.UnscaledTimeSinceStart, 600, 610);
             Assert.InRange(player.Minutes, 40, 40.2);
             var popUp = EngineObject.FindObjectOfType<OfflineEarningsPopUp>()!;
-            Assert.Equal(30 * 60, popUp.TimeAway);
+            // Stamps are whole seconds, so where the frame falls in its second can add one.
+            Assert.InRange(popUp.TimeAway, 30 * 60, (30 * 60) + 1);
             Assert.Equal(OfflineEarningsPopUp.ComputeAmount(30 * 60, UpgradeManager.Instance.GetValue(GameUpgrades.OFFLINE_EARNINGS)), popUp.Amount);
             var collectClicks = 0;
             popUp.GetComponent<VideoEarningsButtons>()!.CollectButton.m_button!.OnClick.AddListener(() => collectClicks++);

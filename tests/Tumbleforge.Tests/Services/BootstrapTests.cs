@@ -33,7 +33,7 @@ public sealed class BootstrapTests
         var bootstrap = EngineObject.FindObjectOfType<Bootstrap>()!;
         Assert.Equal("DontDestroyOnLoad", bootstrap.GameObject.Scene!.Name);
         Assert.Equal(
-            ["BUCKET_DEVICE", "BUCKET_USE_STATS", "BUCKET_DEBUG", "BUCKET_GAME_CORE", "BUCKET_CORE", "Audio", "BUCKET_HAPTIC_MANAGER", "BUCKET_ANALYTICS_PROVIDER_LOCAL_STORAGE", "BUCKET_ANALYTICS", "BUCKET_ATTRIBUTION", "BUCKET_GAMEPLAYSUBMODULE", "BUCKET_GAMEPLAY"],
+            ["BUCKET_DEVICE", "BUCKET_USE_STATS", "BUCKET_DEBUG", "BUCKET_GAME_CORE", "BUCKET_CORE", "Audio", "BUCKET_HAPTIC_MANAGER", "BUCKET_ANALYTICS_PROVIDER_LOCAL_STORAGE", "BUCKET_ANALYTICS", "BUCKET_ATTRIBUTION", "BUCKET_GAMEPLAYSUBMODULE", "BUCKET_GAMEPLAY", "BUCKET_TOURNAMENT"],
             bootstrap.SaveData!.Buckets.Select(b => b.GetBucketKey()));
         Assert.DoesNotContain(run.Logged, e => e.Type >= LogType.Warning);
     }

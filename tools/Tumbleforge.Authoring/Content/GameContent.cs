@@ -18,6 +18,7 @@ public static class GameContent
         ScenarioBuilder.Author(content);
         UiWidgetsDemo.Author(content);
         ToolkitDemoContent.Author(content);
+        ToolkitContent.Author(content);
         return content;
     }
 

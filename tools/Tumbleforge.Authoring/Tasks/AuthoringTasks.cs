@@ -8,6 +8,7 @@ public static class AuthoringTasks
         new WriteContentTask(),
         new CheckContentTask(),
         new PopulateTask(),
+        new RecordGhostsTask(),
     ];
 
     public static IAuthoringTask? Find(string name) =>

@@ -19,7 +19,7 @@ public sealed class BucketOwnershipTests : IDisposable
             [
                 "BUCKET_DEVICE", "BUCKET_USE_STATS", "BUCKET_DEBUG", "BUCKET_GAME_CORE", "BUCKET_CORE", "Audio",
                 "BUCKET_HAPTIC_MANAGER", "BUCKET_ANALYTICS_PROVIDER_LOCAL_STORAGE", "BUCKET_ANALYTICS", "BUCKET_ATTRIBUTION",
-                "BUCKET_GAMEPLAYSUBMODULE", "BUCKET_GAMEPLAY",
+                "BUCKET_GAMEPLAYSUBMODULE", "BUCKET_GAMEPLAY", "BUCKET_TOURNAMENT",
             ],
             _rig.Store.Buckets.Select(b => b.GetBucketKey()));
     }
@@ -56,6 +56,13 @@ public sealed class BucketOwnershipTests : IDisposable
     [InlineData("zdgameplay_object_customisation_equipped_items", "BUCKET_GAMEPLAYSUBMODULE")]
     [InlineData("object_customisation_random_unlock_index", "BUCKET_GAMEPLAYSUBMODULE")]
     [InlineData("sample_ley", "BUCKET_GAMEPLAY")]
+    [InlineData("CURRENT_TOURNAMENT_INDEX", "BUCKET_TOURNAMENT")]
+    [InlineData("HIGHEST_BEATEN_TOURNAMENT_INDEX", "BUCKET_TOURNAMENT")]
+    [InlineData("CURRENT_TOURNAMENT_CURRENT_ROUND", "BUCKET_TOURNAMENT")]
+    [InlineData("CURRENT_TOURNAMENT_FINAL_ROUND", "BUCKET_TOURNAMENT")]
+    [InlineData("CURRENT_TOURNAMENT_ELIMINATION_AMOUNT", "BUCKET_TOURNAMENT")]
+    [InlineData("CURRENT_TOURNAMENT_COMPETITORS", "BUCKET_TOURNAMENT")]
+    [InlineData("CURRENT_TOURNAMENT_TITLE", "BUCKET_TOURNAMENT")]
     public void Each_key_belongs_to_its_bucket(string key, string bucketKey)
     {
         Assert.Equal(bucketKey, _rig.Store.GetBucketForKey(key)?.GetBucketKey());
@@ -73,8 +80,6 @@ public sealed class BucketOwnershipTests : IDisposable
     }
 
     [Theory]
-    [InlineData("CURRENT_TOURNAMENT_INDEX")]
-    [InlineData("CURRENT_TOURNAMENT_COMPETITORS")]
     [InlineData("made_up_key")]
     [InlineData("simple_bank_money_")]
     public void A_key_no_bucket_owns_reads_the_default_and_is_not_kept(string key)
@@ -171,6 +176,6 @@ public sealed class BucketOwnershipTests : IDisposable
         Assert.True(store.AddBucket(replacement, replace: true));
         Assert.Same(replacement, store.GetBucketForKey("sample_ley"));
         Assert.Same(replacement, store.Buckets[^1]);
-        Assert.Equal(12, store.Buckets.Count);
+        Assert.Equal(13, store.Buckets.Count);
     }
 }

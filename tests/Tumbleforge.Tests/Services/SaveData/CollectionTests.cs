@@ -30,9 +30,7 @@ public sealed class CollectionTests : IDisposable
         Assert.Equal([3, -1], competitors.Select(c => c.score));
         Assert.Equal(0.1f, competitors[0].time);
         Assert.Equal("{\"savedList\":[{\"name\":\"Ada\",\"score\":3,\"time\":0.1},{\"name\":\"Bo\",\"score\":-1,\"time\":0}]}", store.GetString("debugger_settings", "", null));
-
-        // No bucket owns the tournament keys while the tournaments' bucket is not created.
-        Assert.Empty(store.GetList<int>("CURRENT_TOURNAMENT_COMPETITORS", null));
+        Assert.Equal([1], store.GetList<int>("CURRENT_TOURNAMENT_COMPETITORS", null));
     }
 
     [Theory]
