@@ -25,6 +25,10 @@ public sealed class Camera : Behaviour
     [SerializeField]
     private Color m_backgroundColor = new(0.96f, 0.94f, 0.9f);
 
+    /// <summary>Of the enabled cameras the deepest one is the view; a developer camera takes over this way.</summary>
+    [SerializeField]
+    private int m_depth;
+
     public static Camera? Main => EngineRuntime.Current.Rendering.MainCamera;
 
     public bool Orthographic
@@ -57,6 +61,12 @@ public sealed class Camera : Behaviour
     {
         get => m_farClip;
         set => m_farClip = value;
+    }
+
+    public int Depth
+    {
+        get => m_depth;
+        set => m_depth = value;
     }
 
     public Color BackgroundColor
