@@ -63,6 +63,12 @@ public sealed class Camera : Behaviour
         set => m_farClip = value;
     }
 
+    /// <summary>
+    /// The part of the screen drawn into, as shares of its width and height from the bottom left
+    /// (0, 0, 1, 1 is the whole screen).
+    /// </summary>
+    public UI.Rect Viewport { get; set; } = new(0f, 0f, 1f, 1f);
+
     public int Depth
     {
         get => m_depth;
