@@ -15,6 +15,7 @@ public static class GameContent
         MachineContent.Author(content);
         WorkerContent.Author(content);
         UiContent.Author(content);
+        ToolkitCameraContent.Author(content);
         return content;
     }
 

@@ -20,6 +20,7 @@ public sealed class TimerWidget : BaseBehaviour
     }
 
     /// <summary>An action to fire when the timer's whole seconds reach <see cref="time"/>.</summary>
+    [Serializable]
     public sealed class TimeAction
     {
         public int time;
