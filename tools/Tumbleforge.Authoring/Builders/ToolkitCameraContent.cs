@@ -388,8 +388,9 @@ internal sealed class ToolkitCameraContent(ContentSet content)
             },
         ],
         [
+            // A dark disc with a gold nub on top: turned, the nub points at the target.
             Ui("Arrow", At((0.5, 0.5), (0, 0), (56, 56)), [ImageOf("#3A2E39", 28)],
-                [Label("Tip", Stretch(), "\u25B2", 30, "#FFD23F", bold: true)], active: false),
+                [Ui("Tip", At((0.5, 1), (0, -4), (14, 24)), [ImageOf("#FFD23F", 7)])], active: false),
         ]),
         Timer("CountDown", (130, -70), "count-down", nameof(TimerWidget.Format.SECONDS_PLUS_1), [(7, nameof(TimerWidgetDemo.CountDownAction)), (3, nameof(TimerWidgetDemo.CountDownAction))]),
         Timer("CountUp", (370, -70), "count-up", nameof(TimerWidget.Format.MINUTES_SECONDS), [(2, nameof(TimerWidgetDemo.CountUpAction)), (5, nameof(TimerWidgetDemo.CountUpAction)), (9, nameof(TimerWidgetDemo.CountUpAction))]),
