@@ -185,6 +185,22 @@ public sealed class CameraDirectorTests : IDisposable
         Assert.Same(_main, Camera.Main);
     }
 
+    [Fact]
+    public void Blending_allocates_nothing_per_frame()
+    {
+        var a = Virtual("A", new Vector3(0, 0, 10), Vector3.Zero, 40f, priority: 1);
+        var b = Virtual("B", new Vector3(10, 0, 10), new Vector3(0, 90, 0), 80f, priority: 2);
+        _brain.BlendDuration = 100f;
+        _host.Step(5);
+        a.Priority = 3;
+        _host.Step(5);
+        Assert.True(_brain.IsBlending);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _ = b;
+    }
+
     private static float AngleBetween(Quaternion a, Quaternion b)
     {
         var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)));
