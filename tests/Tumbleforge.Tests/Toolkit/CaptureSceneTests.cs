@@ -102,6 +102,19 @@ public sealed class CaptureSceneTests : IDisposable
     }
 
     [Fact]
+    public void Continue_reloads_the_capture_scene_even_when_another_scene_is_the_active_one()
+    {
+        // Started through a view scene, the capture scene is loaded beside it and is not the active one.
+        var scenes = _scene.Game.Runtime.Scenes;
+        scenes.SetActiveScene(scenes.CreateScene("View"));
+        _scene.Click("Canvas/Finish");
+        _scene.Get<CPILevelCompleteScreen>("Canvas/CompleteScreen").PressedContinue();
+        _scene.Game.Step(2);
+        Assert.Equal("Toolkit/Capture", scenes.ActiveScene.Name);
+        Assert.False(_scene.Find("Canvas/CompleteScreen").ActiveSelf);
+    }
+
+    [Fact]
     public void Continue_reloads_the_scene_afresh()
     {
         _scene.Press(s_middle);

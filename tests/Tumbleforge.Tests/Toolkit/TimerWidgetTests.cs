@@ -82,6 +82,20 @@ public sealed class TimerWidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_jump_past_several_seconds_fires_every_action_it_passed_in_order()
+    {
+        Action(3);
+        Action(1);
+        Action(2);
+        _timer.StartTimer();
+        _game.Step();
+        _timer.AddTime(5f);
+        _game.Step();
+        Assert.Equal([1, 2, 3], _fired.Select(f => f.Action));
+        Assert.Equal(3, TimerWidget.ActionTime);
+    }
+
+    [Fact]
     public void Reset_sends_a_count_down_back_to_its_full_time_and_a_count_up_to_zero()
     {
         _timer.StartCountDown(10f);

@@ -27,7 +27,7 @@ internal sealed class ToolkitScene : IDisposable
         var scenes = Game.Runtime.Scenes;
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
-        foreach (var root in scenes.ActiveScene.RootObjects)
+        foreach (var root in scenes.LoadedScenes.SelectMany(scene => scene.RootObjects))
         {
             if (root.Name != rootName)
             {
