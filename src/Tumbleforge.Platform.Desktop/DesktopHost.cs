@@ -82,6 +82,9 @@ public static class DesktopHost
             runtime.InputSource = new RaylibInput();
             runtime.Clipboard = new RaylibClipboard();
             runtime.Renderer = renderer;
+            var device = new DesktopDevice();
+            runtime.DeviceInfo = device;
+            runtime.Quality.Target = device;
             var meter = options.Uncapped ? new FrameRateMeter(FrameRateMeter.WarmUpFor(frameLimit)) : null;
             exitCode = Loop(runtime, renderer, frameLimit, screenshotPath, meter);
             if (meter is not null)
@@ -97,6 +100,8 @@ public static class DesktopHost
 
             // Nothing may draw once the GL context is gone: raylib would take the process down.
             runtime.Renderer = null;
+            runtime.Quality.Target = null;
+            runtime.DeviceInfo = new Device.HeadlessDeviceInfo(runtime);
             runtime.InputSource = null;
             runtime.Clipboard = new MemoryClipboard();
             AudioSystem.For(runtime).Backend = null;

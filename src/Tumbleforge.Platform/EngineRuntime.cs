@@ -29,6 +29,7 @@ public sealed class EngineRuntime
         Clock = new Clock();
         Routines = new RoutineScheduler(Clock);
         Scenes = new SceneManager();
+        DeviceInfo = new Device.HeadlessDeviceInfo(this);
     }
 
     /// <summary>The run in progress. Created on first use; <see cref="StartNew"/> replaces it.</summary>
@@ -56,6 +57,12 @@ public sealed class EngineRuntime
 
     /// <summary>Where copy and paste go: a private one until a backend gives the system's.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>What the machine is; the desktop backend puts in one that reads its window and GL.</summary>
+    public Device.IDeviceInfoSource DeviceInfo { get; set; }
+
+    /// <summary>Vertical sync, frame rate and window size, kept in the settings store and applied to the window.</summary>
+    public Device.QualitySettings Quality { get; } = new();
 
     /// <summary>Extra input applied after the device's, such as a scripted run.</summary>
     public IInputSource? InputOverlay { get; set; }

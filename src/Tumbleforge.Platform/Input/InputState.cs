@@ -176,12 +176,13 @@ public sealed class RawInput
     public List<(int Finger, Vector2 Position, TouchPhase Phase)> Fingers { get; } = new(2);
 
     /// <summary>
-    /// Clears what each source states afresh every frame (keys, buttons, wheel, taps); the pointer
-    /// position carries over, since a source that did not move it leaves it where it was.
+    /// Clears what each source states afresh every frame (keys, buttons, wheel, taps, fingers); the
+    /// pointer position carries over, since a source that did not move it leaves it where it was.
     /// </summary>
     public void BeginFrame()
     {
         Scroll = 0f;
+        Fingers.Clear();
         TappedKeys.Clear();
         HeldKeys.Clear();
         RepeatedKeys.Clear();

@@ -25,6 +25,10 @@ public sealed class Camera : Behaviour
     [SerializeField]
     private Color m_backgroundColor = new(0.96f, 0.94f, 0.9f);
 
+    /// <summary>Of the enabled cameras the deepest one is the view; a developer camera takes over this way.</summary>
+    [SerializeField]
+    private int m_depth;
+
     public static Camera? Main => EngineRuntime.Current.Rendering.MainCamera;
 
     public bool Orthographic
@@ -57,6 +61,18 @@ public sealed class Camera : Behaviour
     {
         get => m_farClip;
         set => m_farClip = value;
+    }
+
+    /// <summary>
+    /// The part of the screen drawn into, as shares of its width and height from the bottom left
+    /// (0, 0, 1, 1 is the whole screen).
+    /// </summary>
+    public UI.Rect Viewport { get; set; } = new(0f, 0f, 1f, 1f);
+
+    public int Depth
+    {
+        get => m_depth;
+        set => m_depth = value;
     }
 
     public Color BackgroundColor

@@ -19,20 +19,27 @@ public sealed class RenderRegistry
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
-    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    /// <summary>
+    /// The camera the scene is seen through: of the enabled cameras of the greatest depth, the one
+    /// tagged "MainCamera", else the first of them.
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
+            Camera? best = null;
+            var bestTagged = false;
             foreach (var camera in _cameras)
             {
-                if (camera.CompareTag("MainCamera"))
+                var tagged = camera.CompareTag("MainCamera");
+                if (best is null || camera.Depth > best.Depth || (camera.Depth == best.Depth && tagged && !bestTagged))
                 {
-                    return camera;
+                    best = camera;
+                    bestTagged = tagged;
                 }
             }
 
-            return _cameras.Count > 0 ? _cameras[0] : null;
+            return best;
         }
     }
 

@@ -14,6 +14,39 @@ public sealed class InputStateTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void A_touch_source_states_its_fingers_afresh_each_frame()
+    {
+        // A touch device (no mouse emulation) lists the fingers that are down now, not every finger seen so far.
+        _host.Runtime.EmulateTouchFromMouse = false;
+        var fingers = new OneFrameFinger();
+        _host.Runtime.InputOverlay = fingers;
+        fingers.Next = (0, new Vector2(10, 10), TouchPhase.Began);
+        _host.Step();
+        Assert.Equal(1, State.TouchCount);
+        fingers.Next = (0, new Vector2(10, 10), TouchPhase.Ended);
+        _host.Step();
+        Assert.Equal(1, State.TouchCount);
+        Assert.Equal(TouchPhase.Ended, State.GetTouch(0).Phase);
+        _host.Step();
+        Assert.Equal(0, State.TouchCount);
+    }
+
+    private sealed class OneFrameFinger : IInputSource
+    {
+        public (int Finger, Vector2 Position, TouchPhase Phase)? Next { get; set; }
+
+        public void Poll(RawInput raw)
+        {
+            if (Next is { } finger)
+            {
+                raw.Fingers.Add(finger);
+            }
+
+            Next = null;
+        }
+    }
+
+    [Fact]
     public void A_held_key_is_down_on_its_first_frame_held_while_held_and_up_on_the_frame_after_release()
     {
         _host.Input.KeyDown(Key.Space);

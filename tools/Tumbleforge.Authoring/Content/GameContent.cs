@@ -19,6 +19,7 @@ public static class GameContent
         UiWidgetsDemo.Author(content);
         ToolkitDemoContent.Author(content);
         ToolkitContent.Author(content);
+        ToolkitCameraContent.Author(content);
         return content;
     }
 

@@ -1,3 +1,4 @@
+using Tumbleforge.Platform;
 using Tumbleforge.Platform.Input;
 using Tumbleforge.Platform.Scene;
 using PlatformInput = Tumbleforge.Platform.Input.Input;
@@ -20,6 +21,8 @@ public delegate void InputEvent(PressType press);
 public sealed class TouchArea : Behaviour
 {
     private static bool s_pressed;
+    private static InputEvent? s_input;
+    private static EngineRuntime? s_runtime;
 
     [SerializeField]
     private bool m_supportMultiTouch = true;
@@ -29,9 +32,30 @@ public sealed class TouchArea : Behaviour
     // Fingers that went down on the area (bit n for finger n), so a lift of any other finger is ignored.
     private ulong _fingersDown;
 
-    public static event InputEvent? Input;
+    /// <summary>DOWN when the surface is pressed, UP when it is let go.</summary>
+    public static event InputEvent Input
+    {
+        add
+        {
+            Sync();
+            s_input += value;
+        }
 
-    public static bool IsInputDown => s_pressed;
+        remove
+        {
+            Sync();
+            s_input -= value;
+        }
+    }
+
+    public static bool IsInputDown
+    {
+        get
+        {
+            Sync();
+            return s_pressed;
+        }
+    }
 
     public bool SupportMultiTouch
     {
@@ -42,20 +66,26 @@ public sealed class TouchArea : Behaviour
     /// <summary>Forgets every listener and the press (a fresh run or test starts from nothing).</summary>
     public static void ClearAllListeners()
     {
-        Input = null;
+        s_input = null;
         s_pressed = false;
     }
 
-    public static void SendInputEvent(PressType press) => Input?.Invoke(press);
+    public static void SendInputEvent(PressType press)
+    {
+        Sync();
+        s_input?.Invoke(press);
+    }
 
     public static void DownActions()
     {
+        Sync();
         s_pressed = true;
         SendInputEvent(PressType.DOWN);
     }
 
     public static void UpActions()
     {
+        Sync();
         s_pressed = false;
         SendInputEvent(PressType.UP);
     }
@@ -93,8 +123,33 @@ public sealed class TouchArea : Behaviour
         }
     }
 
+    // As a user-interface element the area takes the presses the interface routes to it, so a button
+    // laid over it keeps its own taps; as a plain object it takes every finger on the screen.
+    private bool IsInterfaceElement => GameObject.GetComponent<Tumbleforge.Platform.UI.RectTransform>() is not null;
+
+    protected override void OnPointerDown(PointerEventData pointer)
+    {
+        if (IsInterfaceElement)
+        {
+            PointerDown(pointer.Button);
+        }
+    }
+
+    protected override void OnPointerUp(PointerEventData pointer)
+    {
+        if (IsInterfaceElement)
+        {
+            PointerUp(pointer.Button);
+        }
+    }
+
     protected override void Update()
     {
+        if (IsInterfaceElement)
+        {
+            return;
+        }
+
         for (var i = 0; i < PlatformInput.TouchCount; i++)
         {
             var touch = PlatformInput.GetTouch(i);
@@ -117,6 +172,18 @@ public sealed class TouchArea : Behaviour
         if (s_pressed)
         {
             UpActions();
+        }
+    }
+
+    // Listeners and the press belong to one engine run; the next run (a new game, the next test) starts clean.
+    private static void Sync()
+    {
+        var current = EngineRuntime.Current;
+        if (!ReferenceEquals(s_runtime, current))
+        {
+            s_runtime = current;
+            s_input = null;
+            s_pressed = false;
         }
     }
 
