@@ -30,8 +30,11 @@ public sealed class AudioSystem : IPreDrawSystem
     public static AudioSystem For(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetOrAddSystem(() => new AudioSystem(runtime));
+        // Looked up first, so the common case makes no closure (every play and stop comes here).
+        return runtime.GetSystem<AudioSystem>() ?? Add(runtime);
     }
+
+    private static AudioSystem Add(EngineRuntime runtime) => runtime.GetOrAddSystem(() => new AudioSystem(runtime));
 
     /// <summary>
     /// Where the sound goes; a <see cref="HeadlessAudioBackend"/> until the host gives another. A new

@@ -51,8 +51,12 @@ internal sealed class ContactTracker
         }
     }
 
+    /// <summary>Contacts physics has begun since the world was made (each shape pair, as it reports them).</summary>
+    public long BegunCount { get; private set; }
+
     private void Begin(Arbiter arbiter)
     {
+        BegunCount++;
         ref var data = ref arbiter.Handle.Data;
         var key = data.Key;
         if (_contacts.ContainsKey(key)

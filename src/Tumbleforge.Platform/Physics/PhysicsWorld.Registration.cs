@@ -433,8 +433,12 @@ public sealed partial class PhysicsWorld
             {
                 collider.Shapes.Clear();
                 var t = collider.Transform;
-                var relative = Vector3.Transform(t.Position - rootPosition, inverse) - centerOfMass;
-                var placement = ShapePlacement.Create(t.LossyScale, relative, Quaternion.Normalize(inverse * t.Rotation));
+                // A collider on the body's own object sits at its origin, unturned, exactly: worked out
+                // from the poses, a rolled marble's rotation comes back a hair off the identity, and
+                // its sphere would be wrapped in a transformed shape that cannot simply be resized.
+                var own = ReferenceEquals(collider.GameObject, rigidbody.GameObject);
+                var relative = (own ? Vector3.Zero : Vector3.Transform(t.Position - rootPosition, inverse)) - centerOfMass;
+                var placement = ShapePlacement.Create(t.LossyScale, relative, own ? Quaternion.Identity : Quaternion.Normalize(inverse * t.Rotation));
                 Build(collider, placement, use);
                 collider.BuiltScale = t.LossyScale;
                 if (!ReferenceEquals(collider.GameObject, rigidbody.GameObject))

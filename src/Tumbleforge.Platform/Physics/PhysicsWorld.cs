@@ -212,6 +212,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>How many pairs of colliders are in contact.</summary>
     public int TouchingPairCount => _contacts.TouchingPairCount;
 
+    /// <summary>How many contacts physics has begun so far; the physics library allocates for new ones.</summary>
+    public long ContactsBegun => _contacts.BegunCount;
+
     private void Dispose()
     {
         if (IsDisposed)

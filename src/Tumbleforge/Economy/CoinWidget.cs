@@ -66,6 +66,8 @@ public sealed class CoinWidget : BaseBehaviour
     private AudioSource? m_tallySource;
     private string m_moneyText = string.Empty;
     private long m_shownValue = long.MinValue;
+    private long m_moneyTextValue = long.MinValue;
+    private (bool Negative, ulong Digits, int Unit) m_shownDigits = (false, 0, int.MinValue);
 
     public CoinWidget()
     {
@@ -82,7 +84,20 @@ public sealed class CoinWidget : BaseBehaviour
     public long FollowValue => m_followValue;
 
     /// <summary>Prefix, the shown number in plain digits, suffix: the widget's own text, whatever is displayed.</summary>
-    public string MoneyText => m_moneyText;
+    public string MoneyText
+    {
+        get
+        {
+            // Written when read: the count moves it every step, and nothing reads it every step.
+            if (m_moneyTextValue != m_shownValue || m_moneyText.Length == 0)
+            {
+                m_moneyTextValue = m_shownValue;
+                m_moneyText = m_currencyPrefix + m_shownValue.ToString(CultureInfo.InvariantCulture) + m_currencySuffix;
+            }
+
+            return m_moneyText;
+        }
+    }
 
     public bool IsCounting => m_value != m_followValue;
 
@@ -152,14 +167,21 @@ public sealed class CoinWidget : BaseBehaviour
 
     public void SetMoney()
     {
-        if (m_shownValue == m_followValue && m_moneyText.Length > 0)
+        if (m_shownValue == m_followValue && m_shownDigits.Unit != int.MinValue)
         {
             return;
         }
 
-        // Formatting only when the shown number moved keeps a widget at rest from allocating.
+        // Formatting only when the text the player reads changes keeps a widget at rest, or counting
+        // within the same short form ($12.5K), from allocating.
         m_shownValue = m_followValue;
-        m_moneyText = m_currencyPrefix + m_followValue.ToString(CultureInfo.InvariantCulture) + m_currencySuffix;
+        var digits = m_showAsMoney ? MoneyFormat.DisplayedDigits(m_followValue) : (m_followValue < 0, (ulong)m_followValue, -2);
+        if (digits == m_shownDigits)
+        {
+            return;
+        }
+
+        m_shownDigits = digits;
         if (m_text is null)
         {
             return;
@@ -167,7 +189,7 @@ public sealed class CoinWidget : BaseBehaviour
 
         m_text.Value = m_showAsMoney
             ? m_currencyPrefix + MoneyFormat.Display(m_followValue) + m_currencySuffix
-            : m_moneyText;
+            : MoneyText;
     }
 
     public void DoHaptics()

@@ -27,6 +27,32 @@ public static class MoneyFormat
         return Sign(amount, provider) + CURRENCY_SIGN + number;
     }
 
+    /// <summary>
+    /// What <see cref="Display(long)"/> writes, as numbers: equal for two amounts exactly when their
+    /// texts are equal in one culture, so a counter can tell without formatting whether its text moved.
+    /// </summary>
+    public static (bool Negative, ulong Digits, int Unit) DisplayedDigits(long amount)
+    {
+        var magnitude = Magnitude(amount);
+        if (magnitude < SHORT_FROM)
+        {
+            return (amount < 0, magnitude, -1);
+        }
+
+        var (scaled, decimals, unitIndex) = Scale(magnitude);
+        // Trailing zeros of the fraction are cut: 12.50K reads as 12.5K, 12.00K as 12K.
+        var divisor = Pow10(decimals);
+        var whole = scaled / divisor;
+        var fraction = scaled % divisor;
+        while (decimals > 0 && fraction % 10 == 0)
+        {
+            fraction /= 10;
+            decimals--;
+        }
+
+        return (amount < 0, (whole * 1000) + (fraction * 10) + (ulong)decimals, unitIndex);
+    }
+
     /// <summary>A money amount held as a float (an upgrade's value), to the nearest whole, halves to even.</summary>
     public static string Display(float amount) => Display(WholeAmount(amount));
 
@@ -53,6 +79,13 @@ public static class MoneyFormat
             return magnitude.ToString(provider);
         }
 
+        var (scaled, decimals, unitIndex) = Scale(magnitude);
+        return FormatScaled(scaled, decimals, NumberFormatInfo.GetInstance(provider).NumberDecimalSeparator, provider) + s_units[unitIndex];
+    }
+
+    // Three significant digits of a magnitude of 1000 or more, cut, with the unit they count.
+    private static (ulong Scaled, int Decimals, int UnitIndex) Scale(ulong magnitude)
+    {
         var unitIndex = 0;
         ulong unit = 1;
         while (magnitude / unit >= 1000 && unitIndex < s_units.Length - 1)
@@ -63,8 +96,7 @@ public static class MoneyFormat
 
         var whole = magnitude / unit;
         int decimals = whole >= 100 ? 0 : whole >= 10 ? 1 : 2;
-        var scaled = magnitude / (unit / Pow10(decimals));
-        return FormatScaled(scaled, decimals, NumberFormatInfo.GetInstance(provider).NumberDecimalSeparator, provider) + s_units[unitIndex];
+        return (magnitude / (unit / Pow10(decimals)), decimals, unitIndex);
     }
 
     private static ulong Pow10(int exponent) => exponent switch

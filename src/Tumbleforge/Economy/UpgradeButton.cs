@@ -76,6 +76,20 @@ public sealed class UpgradeButton : Behaviour, IPointerClickHandler
     // Set while the shake or the press plays: both end on the right look, so a refresh that would
     // show the lit look anyway lets them finish instead of cutting them short.
     private bool m_transientPlaying;
+
+    // Cached, so a shake every few seconds allocates nothing: only the latest transient's follow-up
+    // can run, as the helper drops the callback of a play that another play replaced.
+    private readonly Action m_transientDone;
+    private readonly Action m_backToDefaultLook;
+    private readonly Action m_updateUI;
+    private Action? m_afterTransient;
+
+    public UpgradeButton()
+    {
+        m_transientDone = OnTransientDone;
+        m_backToDefaultLook = BackToDefaultLook;
+        m_updateUI = UpdateUI;
+    }
     private UpgradeManager? m_model;
     private int m_textsLevel = int.MinValue;
 
@@ -274,7 +288,7 @@ public sealed class UpgradeButton : Behaviour, IPointerClickHandler
             yield return betweenShakes;
             if (m_model is not null && DefaultBalance() >= m_upgradeCost && !IsAtLevelCap())
             {
-                PlayTransient(ANIM_UPGRADEBUTTON_SHAKE, () => PlayLook(ANIM_UPGRADEBUTTON_DEFAULT));
+                PlayTransient(ANIM_UPGRADEBUTTON_SHAKE, m_backToDefaultLook);
             }
         }
     }
@@ -327,7 +341,7 @@ public sealed class UpgradeButton : Behaviour, IPointerClickHandler
         Destroy(effect, VFX_PRESS_SPAWN_TIME);
     }
 
-    public void PlayPressAnim() => PlayTransient(ANIM_UPGRADEBUTTON_PRESSED, UpdateUI);
+    public void PlayPressAnim() => PlayTransient(ANIM_UPGRADEBUTTON_PRESSED, m_updateUI);
 
     /// <summary>True with the upgrade's free-upgrade chance, in percent.</summary>
     public bool RandomVideoRewardChance()
@@ -378,12 +392,19 @@ public sealed class UpgradeButton : Behaviour, IPointerClickHandler
         }
 
         m_transientPlaying = true;
-        helper.Play(state, () =>
-        {
-            m_transientPlaying = false;
-            onFinished();
-        }, 0f, checkIsPlayingFirst: false, 0f, 0);
+        m_afterTransient = onFinished;
+        helper.Play(state, m_transientDone, 0f, checkIsPlayingFirst: false, 0f, 0);
     }
+
+    private void OnTransientDone()
+    {
+        m_transientPlaying = false;
+        var after = m_afterTransient;
+        m_afterTransient = null;
+        after?.Invoke();
+    }
+
+    private void BackToDefaultLook() => PlayLook(ANIM_UPGRADEBUTTON_DEFAULT);
 
     // The helper refuses a play without a word; a transient it would refuse must not be waited for.
     private bool CanPlay(AnimatorHelper helper, string state)

@@ -44,11 +44,27 @@ public sealed class AnimatorHelper : Behaviour, IValidatedContent
         public bool animationFinished;
         public bool animationStarted;
 
+        /// <summary>Counts the plays this record was reused for, so a poll can tell its play was replaced.</summary>
+        public int plays;
+
         public LayerData(AnimationHelperState? nextState, Action? callback, float startTime)
         {
             nextAnimationState = nextState;
             animationCompleteCallback = callback;
             this.startTime = startTime;
+        }
+
+        /// <summary>Takes a new play, as a fresh record would: one record per layer for good, so a play allocates nothing.</summary>
+        public void Restart(AnimationHelperState? nextState, Action? callback, float startTime)
+        {
+            activeAnimationState = null;
+            nextAnimationState = nextState;
+            animationCompleteCallback = callback;
+            this.startTime = startTime;
+            currentlClipTime = 0f;
+            animationFinished = false;
+            animationStarted = false;
+            plays++;
         }
 
         public void SetupNewActiveState(AnimationHelperState state)
@@ -96,7 +112,15 @@ public sealed class AnimatorHelper : Behaviour, IValidatedContent
             return false;
         }
 
-        m_animatorLayerDatas[layer] = new LayerData(state, onFinished, startTime) { currentlClipTime = 0f };
+        if (m_animatorLayerDatas.TryGetValue(layer, out var record))
+        {
+            record.Restart(state, onFinished, startTime);
+        }
+        else
+        {
+            m_animatorLayerDatas[layer] = new LayerData(state, onFinished, startTime) { currentlClipTime = 0f };
+        }
+
         if (!m_activeKeys.Contains(layer))
         {
             m_activeKeys.Add(layer);
@@ -298,7 +322,12 @@ public sealed class AnimatorHelper : Behaviour, IValidatedContent
         if (!record.animationFinished && AnimatorPolling.HasFinished(animator, layer, current, activeHash))
         {
             record.animationFinished = true;
+            var play = record.plays;
             AnimationFinished(layer);
+            if (record.plays != play)
+            {
+                return; // the callback played again on this layer: the new play is polled next frame
+            }
         }
 
         if (!record.animationFinished && current.ShortNameHash != activeHash && FindState(current.ShortNameHash) is { } begun)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Timing;
@@ -29,6 +28,9 @@ public sealed class Fan : Machine
     private ConfigParams.FanParams m_config = new();
     private List<Marble> m_marbles = new();
     private static readonly Random s_random = new();
+    private readonly MarbleRoutines<Blowing> m_blowing;
+
+    public Fan() => m_blowing = new MarbleRoutines<Blowing>(() => new Blowing(this));
 
     public IReadOnlyList<Marble> Marbles => m_marbles;
 
@@ -47,7 +49,9 @@ public sealed class Fan : Machine
         m_marbles.Add(marble);
         marble.DisableGravity();
         Align(marble);
-        marble.FanRoutine = StartCoroutine(Blow(marble));
+        var blowing = m_blowing.Take();
+        blowing.Begin(marble);
+        marble.FanRoutine = blowing.Handle;
     }
 
     private void Align(Marble marble)
@@ -72,35 +76,46 @@ public sealed class Fan : Machine
         marble.Transform.Position = new Vector3(Transform.Position.X, m.Y, m.Z);
     }
 
-    public IEnumerator Blow(Marble marble)
+    // One step of a marble's flight, at the end of each frame; false once the fan lets go of it.
+    private bool BlowStep(Marble marble, float sign)
     {
-        var sign = s_random.NextDouble() > 0.5 ? 1f : -1f;
-        while (true)
+        if (!marble)
         {
-            if (!marble)
-            {
-                m_marbles.Remove(marble);
-                yield break; // destroyed with its level: nothing to release
-            }
-
-            if (HasReached(marble))
-            {
-                EndAction(marble);
-                yield break;
-            }
-
-            if (!m_marbles.Contains(marble))
-            {
-                yield break;
-            }
-
-            var forward = m_forward ?? Transform;
-            var t = Time.TimeSinceStart;
-            var position = marble.Transform.Position + (forward.Forward * m_config.BlowSpeed);
-            position += forward.Up * (MathF.Sin(t * m_config.BobSpeed * sign) * m_config.BoBHeight);
-            marble.Transform.Position = position;
-            yield return WaitForEndOfFrame.Instance;
+            m_marbles.Remove(marble);
+            return false; // destroyed with its level: nothing to release
         }
+
+        if (HasReached(marble))
+        {
+            EndAction(marble);
+            return false;
+        }
+
+        if (!m_marbles.Contains(marble))
+        {
+            return false;
+        }
+
+        var forward = m_forward ?? Transform;
+        var t = Time.TimeSinceStart;
+        var position = marble.Transform.Position + (forward.Forward * m_config.BlowSpeed);
+        position += forward.Up * (MathF.Sin(t * m_config.BobSpeed * sign) * m_config.BoBHeight);
+        marble.Transform.Position = position;
+        return true;
+    }
+
+    /// <summary>Blows one marble; reused for the next marble once its run is over.</summary>
+    private sealed class Blowing(Fan fan) : MarbleRoutine
+    {
+        private float _sign;
+
+        public void Begin(Marble marble)
+        {
+            _sign = s_random.NextDouble() > 0.5 ? 1f : -1f;
+            Start(fan, marble);
+        }
+
+        public override bool MoveNext() => fan.BlowStep(Marble, _sign);
     }
 
     public override void EndAction(Marble marble)

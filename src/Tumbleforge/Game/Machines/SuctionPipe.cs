@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Timing;
@@ -31,6 +30,9 @@ public sealed class SuctionPipe : Machine, IPathMover
     private Transform[] m_waypoints = Array.Empty<Transform>();
 
     private ConfigParams.SuctionPipeParams m_config = new();
+    private readonly MarbleRoutines<CurveFollowing> m_curves;
+
+    public SuctionPipe() => m_curves = new MarbleRoutines<CurveFollowing>(() => new CurveFollowing(this));
 
     // Taken when created, so a marble arriving before the pipe's first update still finds its settings.
     protected override void Awake() => m_config = GenericConfig<ConfigParams>.Instance?.SuctionParam ?? new ConfigParams.SuctionPipeParams();
@@ -44,38 +46,53 @@ public sealed class SuctionPipe : Machine, IPathMover
         // The curve ends at the mouth (waypoint 0); the marble's cached step callback goes on from there.
         marble.PathMover = this;
         marble.PathIndex = 0;
-        StartCoroutine(CurveFollow(marble, marble.PathStepDone!));
+        m_curves.Take().Begin(marble, marble.PathStepDone!);
     }
 
-    public IEnumerator CurveFollow(Marble marble, Action callback)
+    /// <summary>Draws one marble along the curve into the mouth; reused for the next marble once its run is over.</summary>
+    private sealed class CurveFollowing(SuctionPipe pipe) : MarbleRoutine
     {
-        var start = marble.Transform.Position;
-        var mid = m_curvePoint ? m_curvePoint!.Position : start;
-        var end = m_waypoints.Length > 0 ? m_waypoints[0].Position : start;
-        var t = 0f;
-        var duration = Duration(Vector3.Distance(start, end));
-        while (true)
+        private Vector3 _start;
+        private Vector3 _mid;
+        private Vector3 _end;
+        private float _t;
+        private float _duration;
+        private Action _callback = null!;
+
+        public void Begin(Marble marble, Action callback)
         {
+            _start = marble.Transform.Position;
+            _mid = pipe.m_curvePoint ? pipe.m_curvePoint!.Position : _start;
+            _end = pipe.m_waypoints.Length > 0 ? pipe.m_waypoints[0].Position : _start;
+            _t = 0f;
+            _duration = pipe.Duration(Vector3.Distance(_start, _end));
+            _callback = callback;
+            Start(pipe, marble);
+        }
+
+        public override bool MoveNext()
+        {
+            var marble = Marble;
             if (!marble)
             {
-                yield break; // destroyed with its level
+                return false; // destroyed with its level
             }
 
-            if (t >= CURVE_END)
+            if (_t >= CURVE_END)
             {
                 marble.Transform.Rotation = Quaternion.Identity;
-                callback();
-                yield break;
+                _callback();
+                return false;
             }
 
-            var k = Math.Clamp(t, 0f, 1f);
-            var a = start + ((mid - start) * k);
-            var b = mid + ((end - mid) * k);
+            var k = Math.Clamp(_t, 0f, 1f);
+            var a = _start + ((_mid - _start) * k);
+            var b = _mid + ((_end - _mid) * k);
             marble.Transform.Position = a + ((b - a) * k);
-            marble.Transform.LookAt(end);
+            marble.Transform.LookAt(_end);
             // A zero duration (no speed, or already at the mouth) finishes on the next frame.
-            t = duration > 0f ? t + (Time.DeltaTime / duration) : CURVE_END;
-            yield return WaitForEndOfFrame.Instance;
+            _t = _duration > 0f ? _t + (Time.DeltaTime / _duration) : CURVE_END;
+            return true;
         }
     }
 

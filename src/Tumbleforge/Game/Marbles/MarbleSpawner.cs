@@ -31,6 +31,9 @@ public sealed class MarbleSpawner : Behaviour
 
     public Marble? CurrentMarble => m_currentMarble;
 
+    /// <summary>Marbles this spawner has made so far.</summary>
+    public int SpawnedCount { get; private set; }
+
     protected override void Start() => FetchConfig();
 
     private void FetchConfig() => m_config ??= GenericConfig<ConfigParams>.Instance?.MarbleParam;
@@ -61,6 +64,7 @@ public sealed class MarbleSpawner : Behaviour
                 yield break;
             }
 
+            SpawnedCount++;
             var point = m_spawnPoint ?? Transform;
             m_currentMarble.Init(point.Position, this);
             if (m_addForce)
