@@ -40,7 +40,8 @@ public sealed class ConsoleLog
 
     public ConsoleLog(string logString, string stacktrace, LogType type, float logTime)
     {
-        LogString = RemoveTags(logString);
+        // Leading space left by a colour tag at the start ("<color=blue> Can not afford level") goes too.
+        LogString = RemoveTags(logString).TrimStart();
         Stacktrace = stacktrace.TrimEnd('\r', '\n');
         LogType = type;
         TimeTag = FormatTimeTag(logTime);
