@@ -13,11 +13,20 @@ namespace Tumbleforge.Tests.DebugMenu;
 /// <summary>The game started headless with --dev, the debug menu ready, and pointer and key input to drive it.</summary>
 internal sealed class DebugMenuHarness : IDisposable
 {
-    public DebugMenuHarness(bool developer = true, Action? beforeLaunch = null)
+    /// <summary>With <paramref name="game"/> off only the menu runs, with no level, to measure the menu alone.</summary>
+    public DebugMenuHarness(bool developer = true, Action? beforeLaunch = null, bool game = true)
     {
         Host = new GameTestHost();
         beforeLaunch?.Invoke();
-        GameLauncher.Launch(Host.Runtime, new LaunchOptions(Developer: developer));
+        if (game)
+        {
+            GameLauncher.Launch(Host.Runtime, new LaunchOptions(Developer: developer));
+        }
+        else
+        {
+            DebugMenuStarter.StartIfWanted(developer);
+        }
+
         Host.Step();
         Menu = EngineObject.FindObjectOfType<ZandorDebugMenu>();
         if (Menu is not null)

@@ -40,6 +40,7 @@ public static class LogsCollector
         }
 
         s_queue.Clear();
+        Interlocked.Exchange(ref s_dropped, 0);
     }
 
     public static bool TryTake(out LogEntry entry) => s_queue.TryDequeue(out entry);
