@@ -44,7 +44,8 @@ public static class DebugMenuCreatorTool
         fpsText.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
         var pages = DebugUi.Inset(container.GameObject, "PagesContainer", 0f, TOP_BAR_HEIGHT, 0f, 0f);
 
-        var menuButtonRect = DebugUi.Placed(root, "MenuButton", new Vector2(0f, 1f), new Vector2(10f, -10f), new Vector2(60f, 60f));
+        // Below the game's money counter, which has the very corner.
+        var menuButtonRect = DebugUi.Placed(root, "MenuButton", new Vector2(0f, 1f), new Vector2(10f, -110f), new Vector2(60f, 60f));
         var menuButtonImage = DebugUi.AddImage(menuButtonRect, new Color(1f, 1f, 1f, 0.85f));
         menuButtonImage.CornerRadius = 8f;
         var menuButton = menuButtonRect.GameObject.AddComponent<Button>();
