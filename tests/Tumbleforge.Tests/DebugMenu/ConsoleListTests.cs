@@ -121,6 +121,39 @@ public sealed class ConsoleListTests : IDisposable
     }
 }
 
+public sealed class ConsoleStoreTests
+{
+    [Fact]
+    public void A_collapsed_row_counts_only_the_equal_lines_still_held()
+    {
+        var store = new ConsoleLogStore(maxMessages: 5) { Collapsed = true };
+        for (var i = 0; i < 4; i++)
+        {
+            store.HandleNewLog("same", string.Empty, LogType.Log, i);
+        }
+
+        store.HandleNewLog("other", string.Empty, LogType.Log, 5f);
+        store.HandleNewLog("other", string.Empty, LogType.Log, 6f);
+
+        Assert.Equal(1, store.DroppedCount);
+        Assert.Equal(["same", "other"], Enumerable.Range(0, store.GetLogsCount()).Select(i => store.GetLog(i)!.LogString));
+        Assert.Equal(3, store.GetLog(0)!.CollapsedCount);
+        Assert.Equal(2, store.GetLog(1)!.CollapsedCount);
+    }
+
+    [Fact]
+    public async Task Lines_written_on_another_thread_reach_the_console_on_the_next_frame()
+    {
+        using var run = new DebugMenuHarness(game: false);
+        await Task.Run(() => Log.Warning("Written by the save writer"));
+        Assert.NotEqual("Written by the save writer", run.Store.GetLog(run.Store.GetLogsCount() - 1)?.LogString);
+
+        run.Step();
+
+        Assert.Equal("Written by the save writer", run.Store.GetLog(run.Store.GetLogsCount() - 1)!.LogString);
+    }
+}
+
 public sealed class ConsoleAllocationTests
 {
     [Fact]
@@ -138,7 +171,9 @@ public sealed class ConsoleAllocationTests
         run.Step();
         run.Click(run.Find("CollapseLogsToggle"));
         run.Click(run.Find("CollapseLogsToggle"));
-        run.Step(30);
+
+        // Long enough for the smoothed frame-time readout to settle on the headless frame's value.
+        run.Step(300);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         run.Step(30);

@@ -220,6 +220,11 @@ public sealed class ConsoleLogStore : ILogsHolder
         {
             m_collapsedLogs.Remove(oldest.HashCode);
         }
+        else if (equal.Last.Collapsible)
+        {
+            // The collapsed row counts the equal lines still held.
+            equal.Last.CollapsedCount = equal.Count;
+        }
 
         if (m_filteredLogs.Count > 0 && ReferenceEquals(m_filteredLogs.First, oldest))
         {
