@@ -51,7 +51,8 @@ public sealed class ConsoleDebugPage : ZandorDebugPage
     private bool m_fullStacktraceEnabled;
     private bool m_beautifyJsonEnabled;
 
-    public static ConsoleDebugPage? s_instance { get; private set; }
+    /// <summary>The console page of the running menu, if there is one.</summary>
+    public static ConsoleDebugPage? Instance { get; private set; }
 
     public ConsoleLogStore Store => m_store;
 
@@ -80,13 +81,13 @@ public sealed class ConsoleDebugPage : ZandorDebugPage
     public static void SetConsoleEnabled(bool enabled)
     {
         PlayerPrefs.SetInt(CONSOLE_ENABLED_KEY, enabled ? 1 : 0);
-        s_instance?.ShowLoggingEnabled();
+        Instance?.ShowLoggingEnabled();
     }
 
     public override void Config(string title)
     {
         base.Config(title);
-        s_instance = this;
+        Instance = this;
         if (m_grid is not null)
         {
             m_grid.GameObject.SetActive(false);
@@ -201,9 +202,9 @@ public sealed class ConsoleDebugPage : ZandorDebugPage
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this))
+        if (ReferenceEquals(Instance, this))
         {
-            s_instance = null;
+            Instance = null;
         }
     }
 

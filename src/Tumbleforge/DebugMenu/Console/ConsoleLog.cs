@@ -94,6 +94,12 @@ public sealed class ConsoleLog
     /// <summary>Marks the keywords of <paramref name="search"/> in the texts and records whether the message or its stack trace holds one.</summary>
     public void HighlightSearchKeywords(KeywordSearch search)
     {
+        // Refiltering (a type toggle, collapsing) keeps the search: the result already stands.
+        if (ReferenceEquals(m_search, search))
+        {
+            return;
+        }
+
         m_search = search;
         ContainsSearchKeywords = !search.IsEmpty && (search.Matches(LogString) || search.Matches(Stacktrace));
         Redecorate();
