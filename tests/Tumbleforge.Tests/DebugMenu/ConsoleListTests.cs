@@ -105,6 +105,21 @@ public sealed class ConsoleListTests : IDisposable
     }
 
     [Fact]
+    public void Hosted_in_a_scroll_view_the_list_follows_where_the_content_was_moved()
+    {
+        Fill(300);
+        List.ContentMovedElsewhere = true;
+
+        List.Content.AnchoredPosition = new Vector2(0f, List.RowHeight * 40);
+        _run.Step();
+
+        Assert.Equal(40, List.FirstShownIndex);
+        Assert.False(List.IsAttachedToBottom);
+        _run.Wheel(ListCentre, 3f);
+        Assert.Equal(40, List.FirstShownIndex);
+    }
+
+    [Fact]
     public void The_console_keeps_at_most_ten_thousand_lines_dropping_the_oldest_and_counting_them()
     {
         var before = _run.Store.Count;

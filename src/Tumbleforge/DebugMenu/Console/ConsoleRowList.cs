@@ -60,6 +60,12 @@ public sealed class ConsoleRowList : Behaviour
     /// <summary>The list moves its content by wheel and drag; off when a scroll view does it.</summary>
     public bool HandlesScrolling { get; set; } = true;
 
+    /// <summary>
+    /// Something else (a scroll view) moves the content: the list reads the scroll position from the
+    /// content's place instead of setting it, and takes no wheel or drag of its own.
+    /// </summary>
+    public bool ContentMovedElsewhere { get; set; }
+
     /// <summary>Rows cut by the viewport's edges are hidden (there is no clipping mask yet).</summary>
     public bool HidePartialRows { get; set; } = true;
 
@@ -132,7 +138,7 @@ public sealed class ConsoleRowList : Behaviour
             return;
         }
 
-        if (HandlesScrolling && !_dragging && Input.ScrollDelta != 0f && IsUnderPointer(Input.MousePosition))
+        if (HandlesScrolling && !ContentMovedElsewhere && !_dragging && Input.ScrollDelta != 0f && IsUnderPointer(Input.MousePosition))
         {
             ScrollBy(-Input.ScrollDelta * WheelStep);
         }
@@ -142,7 +148,7 @@ public sealed class ConsoleRowList : Behaviour
 
     protected override void OnPointerDown(PointerEventData pointer)
     {
-        _dragging = HandlesScrolling;
+        _dragging = HandlesScrolling && !ContentMovedElsewhere;
         _dragTravel = 0f;
     }
 
@@ -174,6 +180,12 @@ public sealed class ConsoleRowList : Behaviour
 
         var count = _source.GetLogsCount();
         var height = _style.RowHeight;
+        if (ContentMovedElsewhere)
+        {
+            _offset = _content.AnchoredPosition.Y;
+            _attachedToBottom = _offset >= MaxScrollOffset - 0.5f;
+        }
+
         if (count != _seenCount || _source.Revision != _seenRevision)
         {
             _content.SizeDelta = new Vector2(0f, count * height);
