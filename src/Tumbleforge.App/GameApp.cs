@@ -91,6 +91,7 @@ internal static class GameApp
         var dataDirectory = UserDataPaths.Resolve(ApplicationName, dataDirectoryOption);
         PlayerPrefs.Current = new SettingsStore(Path.Combine(dataDirectory, SettingsFileName));
         GameEnvironment.DataDirectory = dataDirectory;
+        ZDDebug.DebugMenu.DebugMenuStarter.CaptureEarlyLogs(options.Developer);
         Log.Info($"Saved data in {dataDirectory}");
 
         var runtime = EngineRuntime.StartNew();

@@ -31,6 +31,7 @@ public static class GameLauncher
     {
         options ??= new LaunchOptions();
         GameEnvironment.Developer = options.Developer;
+        ZDDebug.DebugMenu.DebugMenuStarter.StartIfWanted(options.Developer);
         if (options.Scenario || (options.Scene is { } named && named != MAIN_SCENE))
         {
             return ScenarioStarter.Launch(runtime, options.Scene);
