@@ -7,6 +7,7 @@ public sealed class SceneOptionTests
     [Theory]
     [InlineData("--scene", "ScenarioChunkB")]
     [InlineData("--scene", "Main")]
+    [InlineData("--scene", "Toolkit/Flocking")]
     [InlineData("--scenario")]
     [InlineData("--author", "populate", "{file}")]
     public void Good_values_are_taken(params string[] args)
@@ -51,6 +52,20 @@ public sealed class SceneOptionTests
         var result = BuiltProgram.Run(["--headless", "--frames", "120", "--data-dir", data.Path, .. args]);
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("Scenario l0s0: ", result.StandardOutput + result.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", result.StandardOutput + result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Toolkit/Flocking")]
+    [InlineData("Toolkit/RaceDemo")]
+    [InlineData("Demos/UiWidgets")]
+    public void A_scene_outside_the_scenario_set_opens_on_its_own(string scene)
+    {
+        using var data = new TempFolder();
+        var result = BuiltProgram.Run("--headless", "--frames", "60", "--data-dir", data.Path, "--scene", scene);
+        Assert.Equal(0, result.ExitCode);
+        // Not the scenario view: no scenario is chained around it.
+        Assert.DoesNotContain("Scenario l", result.StandardOutput + result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", result.StandardOutput + result.StandardError, StringComparison.Ordinal);
     }
 

@@ -20,6 +20,9 @@ public static class ScenarioContent
     public const string SIMPLE_LIST = "Configs/Scenarios/SimpleSceneList";
     public const string MULTI_LIST = "Configs/Scenarios/MultiSceneList";
 
+    /// <summary>The scenes of the set, which open in the scenario view; any other scene stands on its own.</summary>
+    public static readonly IReadOnlyList<string> Scenes = [VIEW_SCENE, START_SCENE, CHUNK_A, CHUNK_B, CHUNK_C, FINAL_SCENE];
+
     private const float RideHeight = 0.32f;
 
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };

@@ -32,9 +32,15 @@ public static class GameLauncher
         options ??= new LaunchOptions();
         GameEnvironment.Developer = options.Developer;
         ZDDebug.DebugMenu.DebugMenuStarter.StartIfWanted(options.Developer);
-        if (options.Scenario || (options.Scene is { } named && named != MAIN_SCENE))
+        if (options.Scenario || (options.Scene is { } named && ScenarioContent.Scenes.Contains(named)))
         {
             return ScenarioStarter.Launch(runtime, options.Scene);
+        }
+
+        // A scene outside the scenario set (a toolkit demo, a widget gallery) brings its own camera and services.
+        if (options.Scene is { } standalone && standalone != MAIN_SCENE)
+        {
+            return runtime.Scenes.LoadScene(standalone);
         }
 
         var scene = runtime.Scenes.LoadScene(MAIN_SCENE);
