@@ -21,6 +21,8 @@ public sealed class GameTestHost : IDisposable
         GameplayEvents.ClearAllListeners();
         GameCoreEvents.ClearAllListeners();
         BaseBank.ClearAllListeners();
+        // A run started with --dev collects log lines process-wide; the next test starts without it.
+        ZDDebug.Console.LogsCollector.Deactivate();
         Tumbleforge.Gameplay.PlayArea.Reset();
         DataDirectory = Path.Combine(Path.GetTempPath(), "tumbleforge-test-" + Guid.NewGuid().ToString("N"));
         Tumbleforge.Gameplay.GameEnvironment.DataDirectory = DataDirectory;
@@ -52,6 +54,8 @@ public sealed class GameTestHost : IDisposable
         GameplayEvents.ClearAllListeners();
         GameCoreEvents.ClearAllListeners();
         BaseBank.ClearAllListeners();
+        // A run started with --dev collects log lines process-wide; the next test starts without it.
+        ZDDebug.Console.LogsCollector.Deactivate();
         Tumbleforge.Gameplay.PlayArea.Reset();
         Resources.ContentRoot = s_shippedContent;
         if (Directory.Exists(DataDirectory))
