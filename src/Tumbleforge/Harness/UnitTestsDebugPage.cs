@@ -15,7 +15,12 @@ public sealed class UnitTestsDebugPage : ZandorDebugPage
     public const string TITLE = "Unit Tests";
     public const string IDLE_TEXT = "No run yet";
     public const string BUSY_TEXT = "A run is still going; wait for it to finish.";
-    public const int LINE_FONT_SIZE = 28;
+    public const int LINE_FONT_SIZE = 26;
+    public const int BUTTON_COLUMNS = 2;
+
+    // Sized to fit a landscape desktop window as well as a phone: the buttons two abreast.
+    private static readonly Vector2 s_buttonSize = new(580f, 56f);
+    private static readonly Vector2 s_buttonSpacing = new(20f, 8f);
 
     private static readonly Color s_waitingColour = DebugUi.Rgba(90, 90, 90);
     private static readonly Color s_passColour = DebugUi.Rgba(0, 110, 0);
@@ -25,6 +30,7 @@ public sealed class UnitTestsDebugPage : ZandorDebugPage
     private readonly Dictionary<string, ZandorDebugButton> m_buttons = new(StringComparer.Ordinal);
     private UnitTestRunner? m_runner;
     private ZandorDebugText? m_summary;
+    private DebugPageGrid? m_results;
     private bool m_showingRun;
 
     public UnitTestRunner Runner => m_runner ?? throw new InvalidOperationException("The page is not set up.");
@@ -45,9 +51,10 @@ public sealed class UnitTestsDebugPage : ZandorDebugPage
     public override void Config(string title)
     {
         base.Config(title);
-        SetGridXPosition(1150f);
-        SetGridYPosition(56f);
-        SetGridSpacing(new Vector2(0f, 8f));
+        SetGridXPosition(s_buttonSize.X);
+        SetGridYPosition(s_buttonSize.Y);
+        SetGridSpacing(s_buttonSpacing);
+        SetGridColumnCount(BUTTON_COLUMNS);
     }
 
     public override void AddFunctionButtonsToList()
@@ -69,14 +76,21 @@ public sealed class UnitTestsDebugPage : ZandorDebugPage
         }
     }
 
+    /// <summary>The count and the result lines go in a list of their own under the buttons, one full-width line each.</summary>
     public override void AddTextStringsToList()
     {
-        m_summary = CreateTextStrings(new DebugTextConfig { m_textString = IDLE_TEXT, m_fontSize = 36 });
+        var buttonRows = (m_buttons.Count + BUTTON_COLUMNS - 1) / BUTTON_COLUMNS;
+        var top = DebugMenuCreatorTool.PAGE_HEADER_HEIGHT + (buttonRows * (s_buttonSize.Y + s_buttonSpacing.Y)) + 10f;
+        var results = DebugUi.Inset(GameObject, "Results", 20f, top, 20f, 10f);
+        m_results = results.GameObject.AddComponent<DebugPageGrid>();
+        m_results.CellSize = new Vector2(1200f, 42f);
+        m_results.Spacing = new Vector2(0f, 4f);
+        m_summary = ResultLine(new DebugTextConfig { m_textString = IDLE_TEXT, m_fontSize = 32 });
         foreach (var mode in new[] { UnitTestType.EDIT_MODE, UnitTestType.PLAY_MODE })
         {
             foreach (var node in Runner.Manager.Tests(mode))
             {
-                m_lines[node] = CreateTextStrings(new DebugTextConfig
+                m_lines[node] = ResultLine(new DebugTextConfig
                 {
                     m_textString = "not run " + node.DisplayName,
                     m_colour = s_waitingColour,
@@ -131,6 +145,14 @@ public sealed class UnitTestsDebugPage : ZandorDebugPage
 
     private void AddRunButton(string label, Color colour, Action run) =>
         m_buttons[label] = CreateButton(new DebugButtonConfig { m_buttonDesc = label, m_buttonColour = colour, m_callBack = run });
+
+    private ZandorDebugText ResultLine(DebugTextConfig config)
+    {
+        var line = DebugMenuCreatorTool.CreateDebugText(m_results!.GameObject);
+        line.Config(config);
+        m_results.Relayout();
+        return line;
+    }
 
     private void ShowFinished(ZDUnitTestNodeInfo node)
     {
