@@ -138,11 +138,36 @@ public static class Resources
 
     /// <summary>
     /// Loads every asset under the content folder and returns every problem found, with each asset of
-    /// <paramref name="required"/> that is not there.
+    /// <paramref name="required"/> that is not there. The assets are read afresh (a cached one would
+    /// hide its file's problems), and the cache is put back as it was afterwards: a running game that
+    /// checks its content goes on loading the very assets it holds.
     /// </summary>
     public static List<ContentProblem> CheckAll(IEnumerable<RequiredAsset>? required = null)
     {
-        ClearCache();
+        var cached = new Dictionary<string, EngineObject?>(s_cache, StringComparer.Ordinal);
+        var scenes = new Dictionary<string, SceneAsset>(s_scenes, StringComparer.Ordinal);
+        try
+        {
+            ClearCache();
+            return CheckAllAfresh(required);
+        }
+        finally
+        {
+            ClearCache();
+            foreach (var (path, asset) in cached)
+            {
+                s_cache[path] = asset;
+            }
+
+            foreach (var (path, scene) in scenes)
+            {
+                s_scenes[path] = scene;
+            }
+        }
+    }
+
+    private static List<ContentProblem> CheckAllAfresh(IEnumerable<RequiredAsset>? required)
+    {
         var problems = new List<ContentProblem>();
         if (!Directory.Exists(ContentRoot))
         {
@@ -177,7 +202,6 @@ public static class Resources
             }
         }
 
-        ClearCache();
         return problems;
     }
 

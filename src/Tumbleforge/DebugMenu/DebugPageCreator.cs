@@ -1,5 +1,6 @@
 using Tumbleforge.Platform.Scene;
 using Tumbleforge.Platform.Storage;
+using ZDCore.UnitTests;
 using ZDDebug.Console;
 
 namespace ZDDebug.DebugMenu;
@@ -18,6 +19,7 @@ public sealed class DebugPageCreator : Behaviour
         menu.AddPage<DebugMenuHomePage>("Home Page");
         menu.AddPage<ZandorDebugPage>("Core");
         menu.AddPage<ConsoleDebugPage>("Console");
+        menu.AddPage<UnitTestsDebugPage>(UnitTestsDebugPage.TITLE);
         menu.AllPagesAdded();
     }
 }

@@ -13,10 +13,10 @@ namespace Tumbleforge.Tests.DebugMenu;
 /// <summary>The game started headless with --dev, the debug menu ready, and pointer and key input to drive it.</summary>
 internal sealed class DebugMenuHarness : IDisposable
 {
-    /// <summary>With <paramref name="game"/> off only the menu runs, with no level, to measure the menu alone.</summary>
-    public DebugMenuHarness(bool developer = true, Action? beforeLaunch = null, bool game = true)
+    /// <summary>With <paramref name="game"/> off only the menu runs, with no level, to measure the menu alone; <paramref name="contentRoot"/> plays other content than the shipped.</summary>
+    public DebugMenuHarness(bool developer = true, Action? beforeLaunch = null, bool game = true, string? contentRoot = null)
     {
-        Host = new GameTestHost();
+        Host = new GameTestHost(contentRoot);
         beforeLaunch?.Invoke();
         if (game)
         {

@@ -55,7 +55,7 @@ public sealed class DebugMenuNavigationTests : IDisposable
         Assert.True(Menu.IsOpen);
         Assert.Equal(0, Menu.CurrentPage);
         Assert.True(Menu.Pages[0].GameObject.ActiveInHierarchy);
-        Assert.Equal(["Core", "Console"], ((DebugMenuHomePage)Menu.Pages[0]).ButtonLabels());
+        Assert.Equal(["Core", "Console", "Unit Tests"], ((DebugMenuHomePage)Menu.Pages[0]).ButtonLabels());
         Assert.EndsWith("fps)", Menu.FpsText!.Value);
 
         _run.Key(Key.F12);
@@ -69,10 +69,11 @@ public sealed class DebugMenuNavigationTests : IDisposable
     public static TheoryData<string[], int> Presses => new()
     {
         { [], 0 },
-        { ["PreviousPage"], 2 },
+        { ["PreviousPage"], 3 },
         { ["PreviousPage", "NextPage"], 0 },
         { ["NextPage", "NextPage"], 2 },
-        { ["NextPage", "NextPage", "NextPage"], 0 },
+        { ["NextPage", "NextPage", "NextPage"], 3 },
+        { ["NextPage", "NextPage", "NextPage", "NextPage"], 0 },
         { ["NextPage", "BackToHomePage"], 0 },
         { ["home:Console"], 2 },
         { ["home:Core"], 1 },
@@ -111,12 +112,12 @@ public sealed class DebugMenuNavigationTests : IDisposable
         _run.Step();
 
         Assert.False(late.GameObject.ActiveSelf);
-        Assert.Equal(["Core", "Console", "Late Page"], ((DebugMenuHomePage)Menu.Pages[0]).ButtonLabels());
+        Assert.Equal(["Core", "Console", "Unit Tests", "Late Page"], ((DebugMenuHomePage)Menu.Pages[0]).ButtonLabels());
 
         _run.Key(Key.F12);
         _run.Click(_run.HomeButton("Late Page"));
         Assert.True(late.GameObject.ActiveInHierarchy);
-        Assert.Equal(3, Menu.CurrentPage);
+        Assert.Equal(4, Menu.CurrentPage);
     }
 
     [Fact]
