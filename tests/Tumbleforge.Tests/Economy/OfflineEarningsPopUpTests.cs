@@ -65,7 +65,9 @@ public sealed class OfflineEarningsPopUpTests : IDisposable
     {
         var popUp = OpenAfter(HourAway);
         var amount = popUp.Amount;
-        Assert.Equal(60 * 30, amount);
+        // An hour at what the first Offline Earnings level pays a minute.
+        var perMinute = (int)MathF.Round(_game.Model.GetValue(GameUpgrades.OFFLINE_EARNINGS, 0), MidpointRounding.ToEven);
+        Assert.Equal(60 * perMinute, amount);
         var before = _game.Bank.Money(null);
 
         switch (how)

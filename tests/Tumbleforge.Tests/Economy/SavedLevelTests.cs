@@ -10,12 +10,15 @@ namespace Tumbleforge.Tests.Economy;
 /// <summary>A saved upgrade level outside the levels the upgrade has, met by the next start of the game.</summary>
 public sealed class SavedLevelTests
 {
+    // Stands for the upgrade's level cap as its table gives it.
+    private const int AtCap = -100;
+
     [Theory]
     [InlineData(GameUpgrades.INCOME, -3, 0)]
     [InlineData(GameUpgrades.OFFLINE_EARNINGS, int.MinValue, 0)]
-    [InlineData(GameUpgrades.SPAWN_RATE, 99, 7)] // capped at 7
-    [InlineData(GameUpgrades.INCOME, int.MaxValue, 17)] // capped at 17
-    [InlineData(GameUpgrades.INCOME, 17, 17)]
+    [InlineData(GameUpgrades.SPAWN_RATE, 99, AtCap)]
+    [InlineData(GameUpgrades.INCOME, int.MaxValue, AtCap)]
+    [InlineData(GameUpgrades.INCOME, AtCap, AtCap)] // exactly the cap is kept
     [InlineData(GameUpgrades.SPAWN_RATE, 0, 0)]
     public void A_saved_level_out_of_range_is_clamped_with_one_warning_and_the_game_runs_without_exceptions(string upgrade, int saved, int expected)
     {
@@ -24,6 +27,9 @@ public sealed class SavedLevelTests
         {
             using (var first = new EconomyGame(directory, settingsOnDisk: true))
             {
+                var cap = first.Model.GetUpgradeData(upgrade).LevelCap.maxLevel;
+                saved = saved == AtCap ? cap : saved;
+                expected = expected == AtCap ? cap : expected;
                 Zandor.SetInt(SavedDataKeys.UPGRADE_MANAGER_UPGRADE, saved, upgrade);
                 Zandor.Save();
             }

@@ -25,7 +25,8 @@ public sealed class UpgradeButtonTests
         game.Host.Step(2);
 
         Assert.Equal(1, game.Model.GetLevel(GameUpgrades.INCOME));
-        Assert.Equal(12, game.Config.MoneyValue);
+        var bought = SecondIncomeValue(game);
+        Assert.Equal(bought, game.Config.MoneyValue);
         Assert.True(game.Config.MoneyValue > startValue);
         Assert.Equal("Level 2", button.Transform.Find("Level")!.GameObject.GetComponent<Text>()!.Value);
 
@@ -33,7 +34,7 @@ public sealed class UpgradeButtonTests
         var payments = new List<long>();
         BaseBank.MoneyValueChanged += (_, _, diff) => payments.Add(diff);
         Assert.True(game.Host.Host.RunUntil(() => payments.Count >= 2, 60 * 30), "no marble paid within 30 s");
-        Assert.All(payments, p => Assert.Equal(12, p));
+        Assert.All(payments, p => Assert.Equal(bought, p));
         Assert.DoesNotContain(game.Host.Logged, e => e.Type is LogType.Error or LogType.Exception);
     }
 
@@ -57,7 +58,7 @@ public sealed class UpgradeButtonTests
             using var restarted = new EconomyGame(copy, settingsOnDisk: true);
             Assert.Equal(1, restarted.Model.GetLevel(GameUpgrades.INCOME));
             Assert.Equal(900, restarted.Bank.Money(null));
-            Assert.Equal(12, restarted.Config.MoneyValue);
+            Assert.Equal(SecondIncomeValue(restarted), restarted.Config.MoneyValue);
 
             // It started up affordable without being bought: counted towards the hint's return.
             Assert.Equal(1, Zandor.GetInt(SavedDataKeys.UPGRADE_AFFORD_COST, 0, GameUpgrades.INCOME));
@@ -183,4 +184,8 @@ public sealed class UpgradeButtonTests
 
     private static AnimatorStateInfo CurrentState(UpgradeButton button) =>
         button.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0);
+
+    // What a marble pays once the first Income level is bought, as its table says.
+    private static int SecondIncomeValue(EconomyGame game) =>
+        (int)MathF.Round(game.Model.GetValue(GameUpgrades.INCOME, 1), MidpointRounding.ToEven);
 }

@@ -291,13 +291,22 @@ public sealed class LevelCompletionTests
     }
 
     [Theory]
-    [InlineData(0L, 100L)]       // the free start level still pays the minimum
-    [InlineData(150L, 100L)]
-    [InlineData(600L, 300L)]
-    [InlineData(15000L, 7500L)]
-    public void The_completion_bonus_is_half_the_level_s_price_and_at_least_the_minimum(long price, long bonus)
+    [InlineData(0L)]       // the free start level still pays the minimum
+    [InlineData(150L)]
+    [InlineData(600L)]
+    [InlineData(15000L)]
+    [InlineData(4000000L)]
+    public void The_completion_bonus_is_the_price_share_of_the_level_s_price_and_at_least_the_minimum(long price)
     {
-        Assert.Equal(bonus, new ConfigParams().CompletionBonusFor(price));
-        Assert.Equal(bonus, Config.CompletionBonusFor(price));
+        foreach (var config in new[] { new ConfigParams(), Config })
+        {
+            var share = (long)Math.Round(price * (double)config.CompletionBonusPriceShare, MidpointRounding.AwayFromZero);
+            Assert.Equal(Math.Max(config.CompletionBonusMinimum, share), config.CompletionBonusFor(price));
+        }
+
+        // The map's own tuning: a share well under the whole price, and the free start level pays.
+        Assert.InRange(Config.CompletionBonusPriceShare, 0.01f, 0.5f);
+        Assert.Equal(Config.CompletionBonusMinimum, Config.CompletionBonusFor(0));
+        Assert.True(Config.CompletionBonusMinimum > 0);
     }
 }

@@ -68,7 +68,9 @@ internal static class MachineContent
         "Twin Falls", "Breezy Mill", "Clockwork Canal", "Three Rivers", "Grand Junction", "Starlight Works",
     ];
 
-    private static readonly long[] s_costs = [0, 150, 600, 2000, 6000, 15000, 40000, 100000, 250000, 600000, 1500000, 4000000];
+    // Each price is a few minutes of what the levels before it earn: roughly geometric, rising less towards
+    // the end, where the levels have two and three spawners and add more income of their own.
+    private static readonly long[] s_costs = [0, 150, 600, 2500, 7000, 20000, 60000, 170000, 500000, 1300000, 2800000, 5500000];
     private const string Glass = "#DDEFFF66";
     private const string TitleText = "#FFF4D6FF";
     private const string OutflowColor = "#FFB703";
@@ -567,9 +569,10 @@ internal static class MachineContent
         ["MoneyValue"] = 10,
         ["LevelCompleteDelay"] = 2,
 
-        // Completing a level: half its price once (at least 100, so the free first level pays), then double income there.
+        // Completing a level: a quarter of its price once (at least 100, so the free first level pays), then
+        // double income there. A bigger share paid most of the next level and the map went by in minutes.
         ["CompletionIncomeMultiplier"] = 2,
-        ["CompletionBonusPriceShare"] = 0.5,
+        ["CompletionBonusPriceShare"] = 0.25,
         ["CompletionBonusMinimum"] = 100,
         ["CoinCollectVFX"] = Asset("Prefabs/Effects/CoinBurst"),
         ["CameraParam"] = new JsonObject { ["m_isOrtho"] = true, ["m_zoomInDuration"] = 0.8, ["m_zoomOutDuration"] = 0.8 },

@@ -35,7 +35,7 @@ public sealed class ConfigParams : GenericConfig<ConfigParams>
         MoneyValue = 10;
         LevelCompleteDelay = 2f;
         CompletionIncomeMultiplier = 2f;
-        CompletionBonusPriceShare = 0.5f;
+        CompletionBonusPriceShare = 0.25f;
         CompletionBonusMinimum = 100;
         InputSetting = new InputParams();
         CameraParam = new CameraParams();
