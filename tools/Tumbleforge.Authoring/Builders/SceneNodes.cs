@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tumbleforge.Authoring.Json;
+using Tumbleforge.Platform.UI;
 
 namespace Tumbleforge.Authoring.Builders;
 
@@ -109,4 +110,41 @@ internal static class SceneNodes
 
     /// <summary>The type name a content file gives a component of the game's own.</summary>
     public static string FullName<T>() => typeof(T).FullName!;
+
+    /// <summary>A rect transform: anchors (max defaults to min), pivot, position and size, as the interface files keep them.</summary>
+    public static JsonObject Rect((Num, Num)? amin = null, (Num, Num)? amax = null, (Num, Num)? pivot = null, (Num, Num)? pos = null, (Num, Num)? size = null)
+    {
+        var anchorMin = amin ?? (0.5, 0.5);
+        var anchorMax = amax ?? anchorMin;
+        static JsonArray Pair((Num A, Num B) p) => Vec(p.A, p.B);
+        return new JsonObject
+        {
+            ["type"] = nameof(RectTransform),
+            ["m_anchorMin"] = Pair(anchorMin),
+            ["m_anchorMax"] = Pair(anchorMax),
+            ["m_pivot"] = Pair(pivot ?? (0.5, 0.5)),
+            ["m_anchoredPosition"] = Pair(pos ?? (0, 0)),
+            ["m_sizeDelta"] = Pair(size ?? (100, 100)),
+        };
+    }
+
+    /// <summary>A rect filling its parent.</summary>
+    public static JsonObject Stretch() => Rect(amin: (0, 0), amax: (1, 1), size: (0, 0));
+
+    public static JsonObject Ui(string name, JsonObject rect, JsonNode[]? comps = null, JsonNode[]? children = null, bool? active = null)
+    {
+        var o = new JsonObject { ["name"] = name };
+        if (active is { } isActive)
+        {
+            o["active"] = isActive;
+        }
+
+        o["components"] = new JsonArray([rect, .. comps ?? []]);
+        if (children is { Length: > 0 })
+        {
+            o["children"] = new JsonArray(children);
+        }
+
+        return o;
+    }
 }

@@ -142,40 +142,10 @@ internal sealed class ToolkitCameraContent(ContentSet content)
         new JsonObject { ["type"] = nameof(Light), ["m_intensity"] = 1.0, ["m_ambient"] = 0.4 },
     ]);
 
-    private static JsonObject Rect((Num, Num) amin, (Num, Num) amax, (Num, Num) pos, (Num, Num) size, (Num, Num)? pivot = null)
-    {
-        static JsonArray Pair((Num A, Num B) p) => Vec(p.A, p.B);
-        return new JsonObject
-        {
-            ["type"] = nameof(RectTransform),
-            ["m_anchorMin"] = Pair(amin),
-            ["m_anchorMax"] = Pair(amax),
-            ["m_pivot"] = Pair(pivot ?? (0.5, 0.5)),
-            ["m_anchoredPosition"] = Pair(pos),
-            ["m_sizeDelta"] = Pair(size),
-        };
-    }
-
-    private static JsonObject Stretch() => Rect((0, 0), (1, 1), (0, 0), (0, 0));
+    private static JsonObject Rect((Num, Num) amin, (Num, Num) amax, (Num, Num) pos, (Num, Num) size, (Num, Num)? pivot = null) =>
+        SceneNodes.Rect(amin: amin, amax: amax, pivot: pivot, pos: pos, size: size);
 
     private static JsonObject At((Num, Num) anchor, (Num, Num) pos, (Num, Num) size) => Rect(anchor, anchor, pos, size);
-
-    private static JsonObject Ui(string name, JsonObject rect, JsonNode[]? comps = null, JsonNode[]? children = null, bool? active = null)
-    {
-        var o = new JsonObject { ["name"] = name };
-        if (active is { } isActive)
-        {
-            o["active"] = isActive;
-        }
-
-        o["components"] = new JsonArray([rect, .. comps ?? []]);
-        if (children is { Length: > 0 })
-        {
-            o["children"] = new JsonArray(children);
-        }
-
-        return o;
-    }
 
     private static JsonObject ImageOf(string color, Num? radius = null, bool raycast = false) => new()
     {

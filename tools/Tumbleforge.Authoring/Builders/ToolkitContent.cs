@@ -48,40 +48,6 @@ internal sealed class ToolkitContent(ContentSet content)
 
     // --- building blocks -----------------------------------------------------------------------
 
-    private static JsonObject Rect((Num, Num)? amin = null, (Num, Num)? amax = null, (Num, Num)? pivot = null, (Num, Num)? pos = null, (Num, Num)? size = null)
-    {
-        var anchorMin = amin ?? (0.5, 0.5);
-        static JsonArray Pair((Num A, Num B) p) => Vec(p.A, p.B);
-        return new JsonObject
-        {
-            ["type"] = nameof(RectTransform),
-            ["m_anchorMin"] = Pair(anchorMin),
-            ["m_anchorMax"] = Pair(amax ?? anchorMin),
-            ["m_pivot"] = Pair(pivot ?? (0.5, 0.5)),
-            ["m_anchoredPosition"] = Pair(pos ?? (0, 0)),
-            ["m_sizeDelta"] = Pair(size ?? (100, 100)),
-        };
-    }
-
-    private static JsonObject Stretch() => Rect(amin: (0, 0), amax: (1, 1), size: (0, 0));
-
-    private static JsonObject Ui(string name, JsonObject rect, JsonNode[]? comps = null, JsonNode[]? children = null, bool? active = null)
-    {
-        var o = new JsonObject { ["name"] = name };
-        if (active is { } isActive)
-        {
-            o["active"] = isActive;
-        }
-
-        o["components"] = new JsonArray([rect, .. comps ?? []]);
-        if (children is { Length: > 0 })
-        {
-            o["children"] = new JsonArray(children);
-        }
-
-        return o;
-    }
-
     private static JsonObject Image(string color, Num? radius = null, bool raycast = false, string? outline = null, Num? width = null, bool filled = false)
     {
         var c = new JsonObject
