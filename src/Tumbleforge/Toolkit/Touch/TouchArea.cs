@@ -125,7 +125,9 @@ public sealed class TouchArea : Behaviour
 
     // As a user-interface element the area takes the presses the interface routes to it, so a button
     // laid over it keeps its own taps; as a plain object it takes every finger on the screen.
-    private bool IsInterfaceElement => GameObject.GetComponent<Tumbleforge.Platform.UI.RectTransform>() is not null;
+    private bool IsInterfaceElement { get; set; }
+
+    protected override void Awake() => IsInterfaceElement = GameObject.GetComponent<Tumbleforge.Platform.UI.RectTransform>() is not null;
 
     protected override void OnPointerDown(PointerEventData pointer)
     {
