@@ -57,6 +57,13 @@ public sealed class ZandorDebugMenu : Behaviour
     /// <summary>Whether the panel is showing.</summary>
     public bool IsOpen => m_menuContainer is not null && m_menuContainer.ActiveSelf && m_activationCountdown < 0;
 
+    private static ZandorDebugMenu? s_current;
+
+    /// <summary>Whether a debug menu is open over the game now: the game's keyboard shortcuts keep off it then.</summary>
+    public static bool IsAnyOpen => s_current is { } menu && menu && menu.IsOpen;
+
+    protected override void Awake() => s_current = this;
+
     /// <summary>Whether the pages are in place and the home page knows them all.</summary>
     public bool IsReady => m_homeEventSent;
 

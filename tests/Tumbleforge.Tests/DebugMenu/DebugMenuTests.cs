@@ -66,6 +66,24 @@ public sealed class DebugMenuNavigationTests : IDisposable
         Assert.False(Menu.IsOpen);
     }
 
+    [Fact]
+    public void The_game_s_shortcuts_keep_off_the_keys_while_the_menu_is_open()
+    {
+        var bank = ZDCore.Utils.MonoSingleton<BaseBank>.Instance!;
+        var before = bank.Money(null);
+        _run.Key(Key.F12);
+        Assert.True(Menu.IsOpen);
+
+        // With --dev, "=" adds money on the map; over the open menu it does nothing.
+        _run.Key(Key.Equals);
+        Assert.Equal(before, bank.Money(null));
+
+        _run.Key(Key.F12);
+        Assert.False(Menu.IsOpen);
+        _run.Key(Key.Equals);
+        Assert.True(bank.Money(null) > before);
+    }
+
     public static TheoryData<string[], int> Presses => new()
     {
         { [], 0 },

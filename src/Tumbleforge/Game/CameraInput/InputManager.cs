@@ -123,8 +123,8 @@ public sealed class InputManager : Behaviour
 
     private void Shortcuts()
     {
-        // Keys typed into a text field are the field's, not shortcuts.
-        if (Tumbleforge.Platform.UI.InputField.IsKeyboardTaken)
+        // Keys typed into a text field are the field's, not shortcuts; an open debug menu keeps them too.
+        if (Tumbleforge.Platform.UI.InputField.IsKeyboardTaken || ZDDebug.DebugMenu.ZandorDebugMenu.IsAnyOpen)
         {
             return;
         }
