@@ -58,11 +58,17 @@ public sealed class ZandorDebugMenu : Behaviour
     public bool IsOpen => m_menuContainer is not null && m_menuContainer.ActiveSelf && m_activationCountdown < 0;
 
     private static ZandorDebugMenu? s_current;
+    private static Tumbleforge.Platform.EngineRuntime? s_currentRun;
 
-    /// <summary>Whether a debug menu is open over the game now: the game's keyboard shortcuts keep off it then.</summary>
-    public static bool IsAnyOpen => s_current is { } menu && menu && menu.IsOpen;
+    /// <summary>Whether a debug menu of this engine run is open over the game now: the game's keyboard shortcuts keep off it then.</summary>
+    public static bool IsAnyOpen =>
+        s_current is { } menu && menu && ReferenceEquals(s_currentRun, Tumbleforge.Platform.EngineRuntime.Current) && menu.IsOpen;
 
-    protected override void Awake() => s_current = this;
+    protected override void Awake()
+    {
+        s_current = this;
+        s_currentRun = Tumbleforge.Platform.EngineRuntime.Current;
+    }
 
     /// <summary>Whether the pages are in place and the home page knows them all.</summary>
     public bool IsReady => m_homeEventSent;
